@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Dollworks.Desktop;
+
+/// <summary>The command line: how to run, where the data lives, what to show.</summary>
+public sealed record Options
+{
+    public bool Headless { get; init; }
+    public string? Script { get; init; }
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 12345;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Frames { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Dollworks — a toy-factory game.
+          dotnet run --project src/Desktop [-- options]
+        Options:
+          --headless            no window and no sound; 60 steps per game second, as fast as the machine goes
+          --script FILE         play a script of player actions (see README)
+          --scene NAME          start in that scene instead of the splash
+          --data-dir DIR        keep preferences and the log in DIR (also DOLLWORKS_DATA_DIR)
+          --seed N              seed of the game's random numbers
+          --window WxH          window size (default 1280x720)
+          --fullscreen          start in fullscreen (F11 toggles)
+          --screenshot FILE     write a PNG after --frames N frames and quit
+          --frames N            run N frames and quit
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--script": o = o with { Script = Next() }; break;
+                case "--scene": o = o with { Scene = Next() }; break;
+                case "--data-dir": o = o with { DataDir = Next() }; break;
+                case "--seed": o = o with { Seed = Int(Next(), "--seed") }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--screenshot": o = o with { Screenshot = Next() }; break;
+                case "--frames": o = o with { Frames = Math.Max(0, Int(Next(), "--frames")) }; break;
+                case "--window":
+                {
+                    var parts = Next().Split('x', 'X');
+                    if (parts.Length != 2) throw new ArgumentException("--window takes WIDTHxHEIGHT, for example 1280x720");
+                    o = o with { Width = Math.Clamp(Int(parts[0], "--window"), 160, 16384), Height = Math.Clamp(Int(parts[1], "--window"), 120, 16384) };
+                    break;
+                }
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default: throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+        }
+        return o;
+    }
+
+    private static int Int(string s, string option) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{option} takes a whole number, not '{s}'");
+}

@@ -1,0 +1,41 @@
+using Dollworks.Platform;
+
+namespace Dollworks.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options options;
+        try { options = Options.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
+        return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
+    }
+
+    /// <summary>No window, no sound: fixed 60 steps per game second, as fast as the machine goes.</summary>
+    public static int RunHeadless(Options options, TextWriter? console = null)
+    {
+        var engine = GameSetup.Create(options, console: console);
+        ScriptRunner? script = null;
+        if (options.Script is not null)
+        {
+            if (!File.Exists(options.Script)) { engine.Log.Error($"no script at '{options.Script}'"); return 1; }
+            script = ScriptRunner.FromFile(engine, options.Script);
+        }
+        var start = GameSetup.StartScene(engine, options, script);
+        if (!engine.Scenes.LoadNow(start)) return 1;
+        if (script is not null) script.RunHeadless();
+        else
+        {
+            for (int i = 0, n = options.Frames ?? 300; i < n && !engine.Host.QuitRequested; i++) engine.Step(1f / 60f);
+        }
+        if (options.Screenshot is not null) engine.Log.Info($"shot {options.Screenshot}: skipped (no window)");
+        return 0;
+    }
+}

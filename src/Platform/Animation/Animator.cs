@@ -1,0 +1,163 @@
+namespace Dollworks.Platform;
+
+/// <summary>What a clip curve animates on the object or one of its children.</summary>
+public enum AnimatedProperty
+{
+    PositionX, PositionY, PositionZ, RotationX, RotationY, RotationZ, ScaleX, ScaleY, ScaleZ,
+    TintR, TintG, TintB, TintA, Active,
+}
+
+public readonly record struct Keyframe(float Time, float Value);
+
+/// <summary>Keys of one property of one object, by path below the animated object ("" is the object itself).</summary>
+public sealed class Curve
+{
+    public string Path { get; init; } = "";
+    public AnimatedProperty Property { get; init; }
+    public Keyframe[] Keys { get; init; } = [];
+
+    /// <summary>Linear between keys, held before the first and after the last; "active" steps.</summary>
+    public float Evaluate(float time)
+    {
+        var k = Keys;
+        if (k.Length == 0) return 0;
+        if (time <= k[0].Time) return k[0].Value;
+        for (int i = 1; i < k.Length; i++)
+        {
+            if (time > k[i].Time) continue;
+            if (Property == AnimatedProperty.Active) return k[i - 1].Value;
+            float span = k[i].Time - k[i - 1].Time;
+            float t = span <= 0 ? 1 : (time - k[i - 1].Time) / span;
+            return k[i - 1].Value + (k[i].Value - k[i - 1].Value) * t;
+        }
+        return k[^1].Value;
+    }
+}
+
+/// <summary>An operation called by name on the scripts of the animated object when the clip passes its time.</summary>
+public sealed record ClipEvent(float Time, string Operation, int? Argument);
+
+public sealed class AnimationClip
+{
+    public string Name { get; init; } = "";
+    public float Length { get; init; } = 1;
+    public bool Loop { get; init; }
+    public List<Curve> Curves { get; } = [];
+    public List<ClipEvent> Events { get; } = [];
+}
+
+/// <summary>
+/// Plays named states of an object's clips. Enabled, the current state runs; disabled, it freezes where it is.
+/// Clips animate the object's children by path, so scripts can still place the object itself.
+/// </summary>
+public sealed class Animator : Component
+{
+    public Dictionary<string, AnimationClip> States { get; } = new(StringComparer.Ordinal);
+    public string? DefaultState { get; set; }
+    public bool Enabled { get; set; } = true;
+    public string? Current { get; private set; }
+    public float Time { get; private set; }
+    internal bool Begun;
+    private bool _fresh;
+
+    /// <summary>Plays a state; a state already playing goes on undisturbed.</summary>
+    public void Play(string state)
+    {
+        if (!States.ContainsKey(state)) throw new ArgumentException($"object '{Self.Name}' has no animation state '{state}'");
+        Begun = true;
+        if (Current == state) return;
+        Current = state;
+        Time = 0;
+        _fresh = true;
+    }
+
+    /// <summary>Plays a state from its beginning.</summary>
+    public void PlayFromStart(string state)
+    {
+        if (!States.ContainsKey(state)) throw new ArgumentException($"object '{Self.Name}' has no animation state '{state}'");
+        Begun = true;
+        Current = state;
+        Time = 0;
+        _fresh = true;
+    }
+
+    internal Animator CloneForCopy()
+    {
+        var copy = new Animator { DefaultState = DefaultState, Enabled = Enabled };
+        foreach (var (k, v) in States) copy.States[k] = v;
+        return copy;
+    }
+
+    internal void Advance(float dt)
+    {
+        if (!Begun) { Begun = true; Current ??= DefaultState; _fresh = true; }
+        if (Current is null || !States.TryGetValue(Current, out var clip)) return;
+        float before = Time;
+        float after = Time + dt;
+        bool wrapped = clip.Loop && clip.Length > 0 && after >= clip.Length;
+        if (!clip.Loop) after = MathF.Min(after, clip.Length);
+        Time = wrapped ? after % clip.Length : after;
+        Sample(clip, Time);
+        bool fresh = _fresh;
+        _fresh = false;
+        // Events passed since the last frame, in clip order; a wrap passes the end of the clip too.
+        foreach (var e in clip.Events)
+        {
+            bool fromStart = fresh ? e.Time >= before : e.Time > before;
+            bool passed = wrapped ? (fromStart && e.Time <= clip.Length) || e.Time <= Time : fromStart && e.Time <= after;
+            if (passed && !Self.IsGone)
+                Engine.Dispatcher.Send(Self, e.Operation, e.Argument, null, $"animation event of '{clip.Name}'");
+        }
+    }
+
+    internal void Sample(AnimationClip clip, float time)
+    {
+        foreach (var curve in clip.Curves)
+        {
+            var target = curve.Path.Length == 0 ? Self : Self.FindChild(curve.Path);
+            if (target is null) continue;
+            float v = curve.Evaluate(time);
+            switch (curve.Property)
+            {
+                case AnimatedProperty.PositionX: target.LocalPosition = target.LocalPosition with { X = v }; break;
+                case AnimatedProperty.PositionY: target.LocalPosition = target.LocalPosition with { Y = v }; break;
+                case AnimatedProperty.PositionZ: target.LocalPosition = target.LocalPosition with { Z = v }; break;
+                case AnimatedProperty.RotationX: target.LocalEulerAngles = target.LocalEulerAngles with { X = v }; break;
+                case AnimatedProperty.RotationY: target.LocalEulerAngles = target.LocalEulerAngles with { Y = v }; break;
+                case AnimatedProperty.RotationZ: target.LocalEulerAngles = target.LocalEulerAngles with { Z = v }; break;
+                case AnimatedProperty.ScaleX: target.LocalScale = target.LocalScale with { X = v }; break;
+                case AnimatedProperty.ScaleY: target.LocalScale = target.LocalScale with { Y = v }; break;
+                case AnimatedProperty.ScaleZ: target.LocalScale = target.LocalScale with { Z = v }; break;
+                case AnimatedProperty.Active: target.SetActive(v >= 0.5f); break;
+                default:
+                    if (target.Get<Sprite>() is { } s)
+                        s.Tint = curve.Property switch
+                        {
+                            AnimatedProperty.TintR => s.Tint with { R = v },
+                            AnimatedProperty.TintG => s.Tint with { G = v },
+                            AnimatedProperty.TintB => s.Tint with { B = v },
+                            _ => s.Tint with { A = v },
+                        };
+                    break;
+            }
+        }
+    }
+}
+
+internal static class AnimationSystem
+{
+    [ThreadStatic] private static List<SceneObject>? _walk;
+
+    public static void Tick(Engine engine, float dt)
+    {
+        var walk = _walk ??= [];
+        engine.CollectActive(walk);
+        foreach (var obj in walk)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Animator { Enabled: true, IsRemoved: false } a && obj.ActiveInHierarchy)
+                    a.Advance(dt);
+        }
+    }
+}

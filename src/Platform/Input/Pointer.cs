@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Dollworks.Platform;
+
+/// <summary>
+/// The first touch. The host (or a test) feeds it screen pixels, origin at the bottom left of the view, y up.
+/// A press goes to the collider nearest the camera under the touch; drags follow every frame while it lasts,
+/// wherever the finger is; the release goes to the object where the touch began.
+/// </summary>
+public sealed class Pointer(Engine engine)
+{
+    private enum Kind { Down, Move, Up }
+    private readonly record struct PointerEvent(Kind Kind, Vector2 Position);
+    private readonly List<PointerEvent> _queue = [];
+    private readonly List<SceneObject> _walk = [];
+    private long _pressFrame = -1;
+
+    public Vector2 ScreenPosition { get; private set; }
+    public bool IsDown { get; private set; }
+    /// <summary>The object the current press began on, if it is still there.</summary>
+    public SceneObject? Holding { get; private set; }
+
+    public void Down(Vector2 screen) => _queue.Add(new(Kind.Down, screen));
+    public void Move(Vector2 screen) => _queue.Add(new(Kind.Move, screen));
+    public void Up(Vector2 screen) => _queue.Add(new(Kind.Up, screen));
+
+    /// <summary>The world point under the pointer, in the camera's plane.</summary>
+    public Vector3 WorldPosition => engine.ScreenToWorld(new Vector3(ScreenPosition, 0));
+
+    internal void Forget(SceneObject obj)
+    {
+        if (Holding == obj) Holding = null;
+    }
+
+    internal void Process()
+    {
+        bool pressedNow = false;
+        if (_queue.Count > 0)
+        {
+            var events = _queue.ToArray();
+            _queue.Clear();
+            foreach (var e in events)
+            {
+                ScreenPosition = e.Position;
+                switch (e.Kind)
+                {
+                    case Kind.Down when !IsDown:
+                        IsDown = true;
+                        Press();
+                        pressedNow = true;
+                        break;
+                    case Kind.Up when IsDown:
+                        IsDown = false;
+                        Release();
+                        break;
+                }
+            }
+        }
+        if (IsDown && !pressedNow && _pressFrame != engine.Clock.Frame && Holding is { } held && held.ActiveInHierarchy && !held.IsGone)
+            foreach (var b in Behaviours(held)) engine.Call(b, Engine.Handler.OnDrag);
+    }
+
+    private static Behaviour[] Behaviours(SceneObject obj) =>
+        obj.Components.OfType<Behaviour>().Where(b => b.Enabled && !b.IsRemoved).ToArray();
+
+    private void Press()
+    {
+        _pressFrame = engine.Clock.Frame;
+        var world = WorldPosition;
+        Holding = PickAt(new Vector2(world.X, world.Y));
+        if (Holding is not { } obj) return;
+        foreach (var b in Behaviours(obj))
+            if (obj.ActiveInHierarchy) engine.Call(b, Engine.Handler.OnPress);
+        if (obj.Get<PressButton>() is { Enabled: true } button && obj.ActiveInHierarchy)
+            foreach (var binding in button.OnPress.ToArray()) binding.Call("press");
+    }
+
+    private void Release()
+    {
+        var obj = Holding;
+        Holding = null;
+        if (obj is null || obj.IsGone || !obj.ActiveInHierarchy) return;
+        foreach (var b in Behaviours(obj))
+            if (obj.ActiveInHierarchy) engine.Call(b, Engine.Handler.OnRelease);
+        if (obj.Get<PressButton>() is { Enabled: true } button && obj.ActiveInHierarchy)
+            foreach (var binding in button.OnRelease.ToArray()) binding.Call("release");
+        if (obj.Get<UiButton>() is { Interactable: true } ui && obj.ActiveInHierarchy)
+        {
+            var world = WorldPosition;
+            if (obj.Get<Collider>() is { } c && c.ContainsPoint2D(new Vector2(world.X, world.Y)))
+                foreach (var binding in ui.OnClick.ToArray()) binding.Call("click");
+        }
+    }
+
+    /// <summary>
+    /// The object whose collider is under the point and nearest the camera (lowest z), then the one drawn on top.
+    /// Trigger areas take part only when their object handles the pointer, so a drop zone never swallows a press.
+    /// </summary>
+    public SceneObject? PickAt(Vector2 world)
+    {
+        engine.CollectActive(_walk);
+        SceneObject? best = null;
+        float bestZ = float.PositiveInfinity;
+        int bestOrder = int.MinValue;
+        foreach (var obj in _walk)
+        {
+            var col = obj.Get<Collider>();
+            if (col is null || !col.Enabled || !col.ContainsPoint2D(world)) continue;
+            if (col.IsTrigger && !HandlesPointer(obj)) continue;
+            float z = col.WorldCenter.Z;
+            int order = obj.Get<Sprite>()?.Order ?? 0;
+            if (z < bestZ - 1e-5f || (MathF.Abs(z - bestZ) <= 1e-5f && order >= bestOrder))
+            {
+                best = obj; bestZ = MathF.Min(z, bestZ); bestOrder = order;
+            }
+        }
+        return best;
+    }
+
+    private static bool HandlesPointer(SceneObject obj) =>
+        obj.Has<PressButton>() || obj.Has<UiButton>() || obj.Components.Any(c => c is Behaviour && ScriptRegistry.HandlesPointer(c.GetType()));
+}
+
+/// <summary>Keys held down, by name ("escape" is the back key).</summary>
+public sealed class KeyState
+{
+    private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
+
+    public void Set(string key, bool down)
+    {
+        if (down) _held.Add(key); else _held.Remove(key);
+    }
+
+    public bool IsHeld(string key) => _held.Contains(key);
+
+    /// <summary>The device's back key.</summary>
+    public bool BackHeld => IsHeld("escape");
+}

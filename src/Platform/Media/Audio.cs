@@ -1,0 +1,25 @@
+namespace Dollworks.Platform;
+
+/// <summary>Where audio sources are heard. The desktop host plays synthesised sounds; headless everything is silent.</summary>
+public interface IAudioOutput
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+    /// <summary>Marks a one-shot sound as done once it has played out.</summary>
+    void CheckEnded(AudioSource source);
+}
+
+/// <summary>No device: sounds "play" for the length their recipe gives, and nothing is heard.</summary>
+public class SilentAudio(ContentLibrary? content = null) : IAudioOutput
+{
+    public virtual void Play(AudioSource source) { }
+    public virtual void Stop(AudioSource source) { }
+    public virtual void SetVolume(AudioSource source, float volume) { }
+
+    public virtual void CheckEnded(AudioSource source)
+    {
+        float length = (content ?? source.Engine.Content).SoundLength(source.Sound);
+        if (source.Engine.Clock.UnscaledTime - source.StartedAt >= length) source.IsPlaying = false;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Dollworks.Platform;
+
+/// <summary>
+/// Calls script operations by name: bindings of buttons, scheduled calls, tween completions and clip events.
+/// An operation is a public instance method with no parameter or one integer; names are resolved once per type.
+/// </summary>
+public sealed class Dispatcher(Engine engine)
+{
+    private static readonly Dictionary<(Type, string), Operation?> Cache = [];
+    private static readonly Lock CacheLock = new();
+
+    private sealed class Operation(Action<Behaviour, int> call, bool takesInt)
+    {
+        public Action<Behaviour, int> Call { get; } = call;
+        public bool TakesInt { get; } = takesInt;
+    }
+
+    /// <summary>Whether a script type has an operation of that name.</summary>
+    public static bool Has(Type type, string name) => Resolve(type, name) is not null;
+
+    public static bool TakesInteger(Type type, string name) => Resolve(type, name)?.TakesInt ?? false;
+
+    private static Operation? Resolve(Type type, string name)
+    {
+        lock (CacheLock)
+        {
+            if (Cache.TryGetValue((type, name), out var op)) return op;
+            var method = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .Where(m => m.Name == name && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition)
+                .FirstOrDefault(m => m.GetParameters() is [] || m.GetParameters() is [{ ParameterType: var p }] && p == typeof(int));
+            if (method is not null && typeof(Behaviour).IsAssignableFrom(type))
+            {
+                var self = Expression.Parameter(typeof(Behaviour));
+                var arg = Expression.Parameter(typeof(int));
+                bool takesInt = method.GetParameters().Length == 1;
+                Expression body = takesInt
+                    ? Expression.Call(Expression.Convert(self, type), method, arg)
+                    : Expression.Call(Expression.Convert(self, type), method);
+                op = new Operation(Expression.Lambda<Action<Behaviour, int>>(body, self, arg).Compile(), takesInt);
+            }
+            Cache[(type, name)] = op;
+            return op;
+        }
+    }
+
+    /// <summary>Calls the operation on one script. Returns false when the script has no such operation.</summary>
+    public bool CallOn(Behaviour target, string operation, int? argument, string occasion)
+    {
+        var op = Resolve(target.GetType(), operation);
+        if (op is null)
+        {
+            engine.Log.Error($"{occasion}: {target.GetType().Name} on '{target.Self.Path}' has no operation '{operation}'");
+            return false;
+        }
+        try { op.Call(target, argument ?? 0); }
+        catch (Exception ex) { engine.ReportFailure($"{target.GetType().Name}.{operation}", target.Self, ex); }
+        return true;
+    }
+
+    /// <summary>Calls the operation on every script of the object that has it (of one type, when given).</summary>
+    public int Send(SceneObject target, string operation, int? argument, Type? scriptType, string occasion, bool requireReceiver = true)
+    {
+        if (target.IsGone) return 0;
+        int called = 0;
+        foreach (var b in target.Components.OfType<Behaviour>().ToArray())
+        {
+            if (b.IsRemoved || (scriptType is not null && !scriptType.IsInstanceOfType(b))) continue;
+            var op = Resolve(b.GetType(), operation);
+            if (op is null) continue;
+            called++;
+            try { op.Call(b, argument ?? 0); }
+            catch (Exception ex) { engine.ReportFailure($"{b.GetType().Name}.{operation}", b.Self, ex); }
+        }
+        if (called == 0 && requireReceiver)
+            engine.Log.Error($"{occasion}: no script on '{target.Path}' has an operation '{operation}'");
+        return called;
+    }
+}
+
+/// <summary>The script types a game knows, by name; also resets their class-wide fields for a fresh game.</summary>
+public sealed class ScriptRegistry
+{
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, bool> UpdateCache = [];
+    private static readonly Lock UpdateLock = new();
+
+    public ScriptRegistry(IEnumerable<Type> types)
+    {
+        foreach (var t in types)
+        {
+            if (!typeof(Behaviour).IsAssignableFrom(t) || t.IsAbstract) continue;
+            _byName[t.Name] = t;
+        }
+    }
+
+    public IEnumerable<Type> Types => _byName.Values;
+    public Type? ByName(string name) => _byName.GetValueOrDefault(name);
+
+    public IEnumerable<FieldInfo> ClassWideFields =>
+        _byName.Values.OrderBy(t => t.Name, StringComparer.Ordinal)
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            .Where(f => f.IsDefined(typeof(ClassWideAttribute)));
+
+    /// <summary>Class-wide fields start at their type's empty value with every fresh game.</summary>
+    public void ResetClassWideFields()
+    {
+        foreach (var f in ClassWideFields)
+            f.SetValue(null, f.FieldType == typeof(string) ? "" : f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+    }
+
+    /// <summary>Scripts without their own per-frame handler are skipped in the update walk.</summary>
+    internal bool HasUpdate(Type t)
+    {
+        lock (UpdateLock)
+        {
+            if (UpdateCache.TryGetValue(t, out var has)) return has;
+            var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            has = m is not null && m.DeclaringType != typeof(Behaviour);
+            UpdateCache[t] = has;
+            return has;
+        }
+    }
+
+    /// <summary>Whether a script type handles the pointer itself, which makes its object's trigger areas pressable.</summary>
+    internal static bool HandlesPointer(Type t)
+    {
+        foreach (var name in new[] { "OnPress", "OnDrag", "OnRelease" })
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            if (m is not null && m.DeclaringType != typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace Dollworks.Platform;
+
+/// <summary>
+/// A named node of the scene: active flag, parent and children, a transform in 32-bit floats, a tag and components.
+/// Create objects through <see cref="Engine.CreateObject"/> so they belong to the running game.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal SceneObject(Engine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public Engine Engine { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The object's own flag; it is active in the hierarchy only if all its ancestors are too.</summary>
+    public bool ActiveSelf { get; private set; } = true;
+    public bool ActiveInHierarchy { get; internal set; }
+
+    /// <summary>Set once destruction was asked for; the object leaves the scene at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>True once the object has been taken out of the game for good.</summary>
+    public bool IsGone { get; internal set; }
+    /// <summary>Marked to be carried into the next scene with its children.</summary>
+    public bool KeepOnLoad { get; internal set; }
+    internal bool Awoken;
+    /// <summary>Where this object came from in scene data, for error messages.</summary>
+    public string? Source { get; internal set; }
+
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+
+    // ---- transform -------------------------------------------------------------------------
+
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Angles.ToEuler(_localRotation);
+        set => _localRotation = Angles.FromEuler(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        set
+        {
+            if (Parent is null) { _localPosition = value; return; }
+            _localPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inv) ? Vector3.Transform(value, inv) : value;
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        set => _localRotation = Parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+    }
+
+    /// <summary>World Euler angles, each in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get => Angles.ToEuler(Rotation);
+        set => Rotation = Angles.FromEuler(value);
+    }
+
+    /// <summary>World scale as the product of the local scales up the chain (rotation ignored).</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+
+    /// <summary>Turns the object about its own axes by the given Euler angles.</summary>
+    public void Rotate(Vector3 euler) => _localRotation = Quaternion.Normalize(_localRotation * Angles.FromEuler(euler));
+
+    /// <summary>Moves along the object's own axes (rotation and scale of its parents included).</summary>
+    public void Translate(Vector3 delta) => Position += Vector3.Transform(delta, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    // ---- hierarchy -------------------------------------------------------------------------
+
+    /// <summary>Makes this object the child of another (or a root), by default keeping its world position, rotation and scale.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
+        var pos = Position; var rot = Rotation; var scale = LossyScale;
+        Engine.Detach(this);
+        Parent = parent;
+        if (parent is null) Engine.AttachRoot(this);
+        else parent._children.Add(this);
+        if (keepWorld)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        Engine.RefreshActive(this);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    internal void RemoveChild(SceneObject child) => _children.Remove(child);
+    internal void AddChildRaw(SceneObject child) { child.Parent = this; _children.Add(child); }
+    internal void ClearParentRaw() => Parent = null;
+
+    public void SetActive(bool value)
+    {
+        if (ActiveSelf == value) return;
+        ActiveSelf = value;
+        Engine.RefreshActive(this);
+    }
+
+    /// <summary>Depth-first, this object first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        for (int i = 0; i < _children.Count; i++)
+            foreach (var d in _children[i].SelfAndDescendants()) yield return d;
+    }
+
+    internal void CollectInto(List<SceneObject> into)
+    {
+        into.Add(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectInto(into);
+    }
+
+    /// <summary>A child by path ("Panel/Next"), active or not; null when there is none.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part is "" or ".") continue;
+            if (part == "..") { node = node.Parent; if (node is null) return null; continue; }
+            node = node._children.FirstOrDefault(c => c.Name == part && !c.IsGone);
+            if (node is null) return null;
+        }
+        return node;
+    }
+
+    // ---- components ------------------------------------------------------------------------
+
+    /// <summary>The first live component of that type, or null.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved) return t;
+        return null;
+    }
+
+    public Component? Get(Type type) => _components.FirstOrDefault(c => type.IsInstanceOfType(c) && !c.IsRemoved);
+
+    public IEnumerable<T> GetAll<T>() where T : class
+    {
+        foreach (var c in _components.ToArray())
+            if (c is T t && !c.IsRemoved) yield return t;
+    }
+
+    public bool Has<T>() where T : class => Get<T>() is not null;
+
+    /// <summary>The component of that type; a clear error naming the object when it has none.</summary>
+    public T Require<T>() where T : class =>
+        Get<T>() ?? throw new MissingComponentException(this, typeof(T).Name);
+
+    public T Add<T>() where T : Component, new() => (T)Add(new T());
+
+    public Component Add(Type type) =>
+        Add((Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException("cannot create " + type.Name)));
+
+    public Component Add(Component component)
+    {
+        component.Self = this;
+        _components.Add(component);
+        Engine.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponentRaw(Component c) => _components.Remove(c);
+
+    // Short ways to the parts the scripts use most; each fails with the object's name when the part is missing.
+    public Sprite Sprite => Require<Sprite>();
+    public AudioSource Audio => Require<AudioSource>();
+    public ParticleEmitter Particles => Require<ParticleEmitter>();
+    public PressButton Button => Require<PressButton>();
+    public Animator Animator => Require<Animator>();
+    public UiButton UiButton => Require<UiButton>();
+    public Collider Collider => Require<Collider>();
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A named lookup found nothing: the message names what was looked for.</summary>
+public sealed class MissingObjectException(string name)
+    : Exception($"no active object named '{name}'")
+{
+    public string ObjectName { get; } = name;
+}
+
+public sealed class MissingComponentException(SceneObject obj, string component)
+    : Exception($"object '{obj.Name}' has no {component}");
+
+/// <summary>A field that the scene should have filled was left empty.</summary>
+public sealed class EmptyFieldException(string field)
+    : Exception($"field '{field}' is empty");

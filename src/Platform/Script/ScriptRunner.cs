@@ -1,0 +1,222 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+
+namespace Dollworks.Platform;
+
+/// <summary>
+/// Plays a script of player actions against a game, one frame at a time, with or without a window.
+/// Each step of <see cref="Frames"/> asks the caller to run one frame. Output lines go to the engine log.
+/// <code>
+/// scene NAME | wait SECONDS | frames N | down TARGET | move TARGET [SECONDS] | up | tap TARGET
+/// key escape down|up | dump NAME | pref KEY | state | shot FILE | echo TEXT
+/// </code>
+/// TARGET is an object name (quoted when it holds spaces) or a world point "x,y".
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly Engine _engine;
+    private readonly string[] _lines;
+
+    public ScriptRunner(Engine engine, IEnumerable<string> lines)
+    {
+        _engine = engine;
+        _lines = lines.ToArray();
+    }
+
+    public static ScriptRunner FromFile(Engine engine, string path) => new(engine, File.ReadAllLines(path));
+
+    /// <summary>The scene the script asks to start in ("scene NAME" before any other command), if any.</summary>
+    public string? StartScene
+    {
+        get
+        {
+            foreach (var raw in _lines)
+            {
+                var words = Tokenize(raw);
+                if (words.Count == 0) continue;
+                return words[0] == "scene" && words.Count == 2 ? words[1] : null;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Takes a screenshot for "shot"; false where there is no window.</summary>
+    public Func<string, bool>? Screenshot { get; set; }
+
+    private Log Log => _engine.Log;
+
+    /// <summary>Yields once per frame that the caller must run.</summary>
+    public IEnumerable<int> Frames()
+    {
+        bool first = true;
+        for (int n = 0; n < _lines.Length; n++)
+        {
+            int lineNo = n + 1;
+            List<string> w;
+            try { w = Tokenize(_lines[n]); }
+            catch (FormatException ex) { Log.Error($"script line {lineNo}: {ex.Message}"); continue; }
+            if (w.Count == 0) continue;
+            bool wasFirst = first;
+            first = false;
+            string cmd = w[0];
+            switch (cmd)
+            {
+                case "scene" when w.Count == 2:
+                    if (!wasFirst || _engine.Scenes.ActiveSceneName != w[1])
+                    {
+                        _engine.Scenes.LoadScene(w[1]);
+                        yield return 0;
+                    }
+                    break;
+                case "wait" when w.Count == 2 && TryNumber(w[1], out var seconds):
+                    for (int i = 0, f = (int)Math.Round(seconds * 60); i < f; i++) yield return 0;
+                    break;
+                case "frames" when w.Count == 2 && int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames):
+                    for (int i = 0; i < frames; i++) yield return 0;
+                    break;
+                case "down" when w.Count == 2:
+                    if (Target(w[1], lineNo) is { } down) { _engine.Pointer.Down(down); yield return 0; }
+                    break;
+                case "move" when w.Count is 2 or 3:
+                {
+                    if (Target(w[1], lineNo) is not { } to) break;
+                    double secs = 0;
+                    if (w.Count == 3 && !TryNumber(w[2], out secs)) { Log.Error($"script line {lineNo}: '{w[2]}' is not a number of seconds"); break; }
+                    int steps = Math.Max(1, (int)Math.Round(secs * 60));
+                    var from = _engine.Pointer.ScreenPosition;
+                    for (int i = 1; i <= steps; i++)
+                    {
+                        _engine.Pointer.Move(Vector2.Lerp(from, to, i / (float)steps));
+                        yield return 0;
+                    }
+                    break;
+                }
+                case "up" when w.Count == 1:
+                    _engine.Pointer.Up(_engine.Pointer.ScreenPosition);
+                    yield return 0;
+                    break;
+                case "tap" when w.Count == 2:
+                    if (Target(w[1], lineNo) is { } tap)
+                    {
+                        _engine.Pointer.Down(tap);
+                        yield return 0;
+                        _engine.Pointer.Up(tap);
+                        yield return 0;
+                    }
+                    break;
+                case "key" when w.Count == 3 && w[2] is "down" or "up":
+                    _engine.Keys.Set(w[1], w[2] == "down");
+                    break;
+                case "dump" when w.Count == 2: Log.Info(Dump(w[1])); break;
+                case "pref" when w.Count == 2: Log.Info($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
+                case "state" when w.Count == 1: Log.Info(State()); break;
+                case "shot" when w.Count == 2:
+                    if (Screenshot?.Invoke(w[1]) == true) Log.Info($"shot {w[1]}");
+                    else Log.Info($"shot {w[1]}: skipped (no window)");
+                    break;
+                case "echo": Log.Info(string.Join(' ', w.Skip(1))); break;
+                default:
+                    Log.Error($"script line {lineNo}: unknown or malformed command '{_lines[n].Trim()}'");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Runs the whole script on a game without a window, at 60 frames per second of frame time.</summary>
+    public void RunHeadless()
+    {
+        foreach (var _ in Frames())
+        {
+            if (_engine.Host.QuitRequested) return;
+            _engine.Step(1f / 60f);
+        }
+    }
+
+    private Vector2? Target(string target, int lineNo)
+    {
+        var comma = target.Split(',');
+        if (comma.Length == 2 && TryNumber(comma[0], out var x) && TryNumber(comma[1], out var y))
+            return _engine.WorldToScreen(new Vector3((float)x, (float)y, 0));
+        var obj = _engine.TryFind(target) ?? _engine.FindAny(target);
+        if (obj is null)
+        {
+            Log.Error($"script line {lineNo}: no object named '{target}'");
+            return null;
+        }
+        var point = obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
+        return _engine.WorldToScreen(point);
+    }
+
+    public string Dump(string name)
+    {
+        var obj = _engine.FindAny(name);
+        if (obj is null) return $"dump {name}: missing";
+        var sb = new StringBuilder($"dump {name}: active={(obj.ActiveInHierarchy ? 1 : 0)}");
+        sb.Append(" world=").Append(V(obj.Position));
+        sb.Append(" local=").Append(V(obj.LocalPosition));
+        sb.Append(" euler=").Append(V(obj.EulerAngles));
+        sb.Append(" scale=").Append(V(obj.LocalScale));
+        if (obj.Get<Sprite>() is { } s) sb.Append(" tint=").Append(N(s.Tint.R)).Append(',').Append(N(s.Tint.G)).Append(',').Append(N(s.Tint.B)).Append(',').Append(N(s.Tint.A));
+        if (obj.Get<PressButton>() is { } pb) sb.Append(" press=").Append(pb.Enabled ? "on" : "off");
+        else if (obj.Get<UiButton>() is { } ub) sb.Append(" press=").Append(ub.Interactable ? "on" : "off");
+        if (obj.Get<Animator>() is { } an) sb.Append(" anim=").Append(an.Enabled ? "on" : "off");
+        return sb.ToString();
+    }
+
+    public string State()
+    {
+        var sb = new StringBuilder($"state: scene={_engine.Scenes.ActiveSceneName} timescale={N(_engine.Clock.TimeScale)}");
+        foreach (var f in _engine.Scripts.ClassWideFields)
+            sb.Append(' ').Append(f.Name).Append('=').Append(Show(f.GetValue(null)));
+        return sb.ToString();
+    }
+
+    private static string Show(object? v) => v switch
+    {
+        null => "",
+        bool b => b ? "true" : "false",
+        float f => N(f),
+        SceneObject o => o.IsGone ? "" : o.Name,
+        Component c => c.IsRemoved || c.Self.IsGone ? "" : c.Self.Name,
+        IFormattable fo => fo.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.GetType().GetField("b_ExitDialogEnable", BindingFlags.Public | BindingFlags.Instance) is { } field
+            ? $"{{b_ExitDialogEnable={Show(field.GetValue(v))}}}"
+            : v.ToString() ?? "",
+    };
+
+    private static string V(Vector3 v) => $"{N(v.X)},{N(v.Y)},{N(v.Z)}";
+
+    public static string N(float f)
+    {
+        var s = Math.Round(f, 4).ToString("0.####", CultureInfo.InvariantCulture);
+        return s == "-0" ? "0" : s;
+    }
+
+    private static bool TryNumber(string s, out double d) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
+
+    /// <summary>Words separated by spaces; double quotes keep spaces inside one word; # starts a comment.</summary>
+    public static List<string> Tokenize(string line)
+    {
+        var words = new List<string>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            if (line[i] == '#') break;
+            if (line[i] == '"')
+            {
+                int end = line.IndexOf('"', i + 1);
+                if (end < 0) throw new FormatException("a quoted name is never closed");
+                words.Add(line[(i + 1)..end]);
+                i = end + 1;
+                continue;
+            }
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+            words.Add(line[start..i]);
+        }
+        return words;
+    }
+}

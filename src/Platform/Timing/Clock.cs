@@ -1,0 +1,80 @@
+namespace Dollworks.Platform;
+
+/// <summary>The game clock: real frame time scaled by the time scale. Time scale 0 stops everything that runs on it.</summary>
+public sealed class Clock
+{
+    private float _timeScale = 1;
+
+    public float TimeScale { get => _timeScale; set => _timeScale = MathF.Max(0, value); }
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since the game started; double so that long sessions keep their precision.</summary>
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public long Frame { get; private set; }
+
+    internal void Advance(float unscaled)
+    {
+        unscaled = MathF.Max(0, unscaled);
+        UnscaledDeltaTime = unscaled;
+        DeltaTime = unscaled * _timeScale;
+        Time += DeltaTime;
+        UnscaledTime += unscaled;
+        Frame++;
+    }
+}
+
+/// <summary>Calls of a script's own operations by name after a delay on the game clock.</summary>
+public sealed class Scheduler(Engine engine)
+{
+    private readonly List<Entry> _entries = [];
+    private readonly List<Entry> _due = [];
+    private long _seq;
+
+    private readonly record struct Entry(Behaviour Target, string Operation, double Due, long Seq);
+
+    public int Count => _entries.Count;
+
+    public void Schedule(Behaviour target, string operation, float delay)
+    {
+        _entries.Add(new Entry(target, operation, engine.Clock.Time + Math.Max(0, delay), ++_seq));
+    }
+
+    public bool IsScheduled(Behaviour target, string operation) =>
+        _entries.Exists(e => e.Target == target && e.Operation == operation);
+
+    public void Cancel(Behaviour target) => _entries.RemoveAll(e => e.Target == target);
+    internal void CancelObject(SceneObject obj) => _entries.RemoveAll(e => e.Target.Self == obj);
+
+    internal void RunDue()
+    {
+        if (_entries.Count == 0) return;
+        double now = engine.Clock.Time + 1e-7;
+        _due.Clear();
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Due <= now) { _due.Add(_entries[i]); _entries.RemoveAt(i); }
+        }
+        if (_due.Count == 0) return;
+        _due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+        foreach (var e in _due)
+        {
+            if (e.Target.IsRemoved || e.Target.Self.IsGone) continue;
+            engine.Dispatcher.CallOn(e.Target, e.Operation, null, "scheduled call");
+        }
+    }
+}
+
+/// <summary>The one uniform random source of the game; seedable so replays and tests repeat.</summary>
+public sealed class GameRandom(int seed)
+{
+    private Random _random = new(seed);
+
+    public void Reseed(int seed) => _random = new Random(seed);
+
+    /// <summary>A float from 0 to 1, both included.</summary>
+    public float Value() => (float)(_random.Next(0, 16_777_217) / 16_777_216.0);
+
+    public float Range(float min, float max) => min + (max - min) * Value();
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Dollworks.Game;
+using Dollworks.Platform;
+
+namespace Dollworks.Tests;
+
+/// <summary>
+/// A fresh game for one test: taps and drags by object name, runs frames, reads the log and the preferences.
+/// Uses the real scenes folder unless given another.
+/// </summary>
+public sealed class TestGame
+{
+    public Engine Engine { get; }
+    public Log Log => Engine.Log;
+    public HeadlessHost Host => (HeadlessHost)Engine.Host;
+
+    public TestGame(IEnumerable<Type>? scripts = null, string? scenesRoot = null, PrefStore? prefs = null, int seed = 12345)
+    {
+        var log = new Log();
+        Engine = new Engine(new EngineOptions
+        {
+            ScriptTypes = scripts ?? GameScripts.All,
+            Log = log,
+            Content = new ContentLibrary(log, scenesRoot),
+            Prefs = prefs,
+            Seed = seed,
+        });
+    }
+
+    /// <summary>Loads a scene and runs its first frame (so start handlers have run).</summary>
+    public TestGame Load(string scene)
+    {
+        Assert.True(Engine.Scenes.LoadNow(scene), string.Join("\n", Log.Lines));
+        Frame();
+        return this;
+    }
+
+    public void Frame() => Engine.Step(1f / 60f);
+    public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
+    public void Run(double seconds) => Engine.RunSeconds(seconds);
+
+    public SceneObject Find(string name) => Engine.Find(name);
+    public SceneObject? FindAny(string name) => Engine.FindAny(name);
+
+    public Vector2 ScreenOf(SceneObject obj) => Engine.WorldToScreen(obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position);
+    public Vector2 ScreenOf(float x, float y) => Engine.WorldToScreen(new Vector3(x, y, 0));
+
+    public void Tap(string name) { var p = ScreenOf(FindAny(name)!); Engine.Pointer.Down(p); Frame(); Engine.Pointer.Up(p); Frame(); }
+    public void Down(string name) { Engine.Pointer.Down(ScreenOf(FindAny(name)!)); Frame(); }
+    public void DownAt(float x, float y) { Engine.Pointer.Down(ScreenOf(x, y)); Frame(); }
+    public void Up() { Engine.Pointer.Up(Engine.Pointer.ScreenPosition); Frame(); }
+
+    /// <summary>Glides the first touch to a world point over some frames, one drag event per frame.</summary>
+    public void MoveTo(float x, float y, int frames = 10)
+    {
+        var from = Engine.Pointer.ScreenPosition;
+        var to = ScreenOf(x, y);
+        for (int i = 1; i <= frames; i++) { Engine.Pointer.Move(Vector2.Lerp(from, to, i / (float)frames)); Frame(); }
+    }
+
+    public void MoveTo(string name, int frames = 10)
+    {
+        var obj = FindAny(name)!;
+        var p = obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
+        MoveTo(p.X, p.Y, frames);
+    }
+
+    /// <summary>Press on an object, drag it onto another and let go.</summary>
+    public void DragOnto(string what, string onto, int frames = 12)
+    {
+        Down(what);
+        MoveTo(onto, frames);
+        Up();
+    }
+
+    public bool Logged(string line) => Log.Contains(line);
+    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+}
