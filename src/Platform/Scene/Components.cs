@@ -29,7 +29,16 @@ public sealed class Binding
     public Type? ScriptType { get; init; }
     public int? Argument { get; init; }
 
-    public void Call(string handler) => Target.Engine.Dispatcher.Send(Target, Operation, Argument, ScriptType, handler);
+    /// <summary>Shows (arg 1) or hides (arg 0) the target without a script, as a pause button shows its panel.</summary>
+    public const string SetActiveOperation = "SetActive";
+
+    public bool IsSetActive => ScriptType is null && Operation == SetActiveOperation;
+
+    public void Call(string handler)
+    {
+        if (IsSetActive) { Target.SetActive(Argument.GetValueOrDefault(1) != 0); return; }
+        Target.Engine.Dispatcher.Send(Target, Operation, Argument, ScriptType, handler);
+    }
     public override string ToString() => $"{(ScriptType is null ? "" : ScriptType.Name + ".")}{Operation} on '{Target.Path}'";
 }
 

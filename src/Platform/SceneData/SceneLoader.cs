@@ -310,6 +310,11 @@ internal sealed class SceneLoader
         {
             var targetObj = ResolvePath(target, obj, v);
             if (targetObj is null) return;
+            if (type is null && op == Binding.SetActiveOperation)
+            {
+                into[slot] = new Binding { Target = targetObj, Operation = op, Argument = arg ?? 1 };
+                return;
+            }
             var scripts = targetObj.Components.OfType<Behaviour>().Where(b => type is null || type.IsInstanceOfType(b)).ToList();
             var receivers = scripts.Where(b => Dispatcher.Has(b.GetType(), op)).ToList();
             if (receivers.Count == 0)
