@@ -1,0 +1,77 @@
+using Dollworks.Platform;
+
+namespace Dollworks.Game;
+
+/// <summary>
+/// Stage 1: the truck fetches five buckets of raw material. Drag a bucket onto the truck, hold the handle to
+/// drive on to the next one; after the fifth the next button slides in.
+/// </summary>
+public sealed class Scene1 : Behaviour
+{
+    /// <summary>Shown while a bucket is held.</summary>
+    public SceneObject? Bc;
+    /// <summary>The truck's two tyres.</summary>
+    public SceneObject?[]? Tyer;
+    public CollisionScriptScene1? Cs1;
+    public SceneObject? LevelComplete;
+
+    public void bucketbtn()
+    {
+        Need(Bc).SetActive(true);
+        int count = Need(Cs1).bucketCount;
+        if (count is >= 0 and <= 4)
+        {
+            Find("arrow").Sprite.Tint = Rgba.White;
+            Find("arrow" + (count + 1)).Sprite.Tint = Rgba.Clear;
+        }
+    }
+
+    public void bucketUP() => Need(Bc).SetActive(false);
+
+    public void truckmove()
+    {
+        Tweens.Resume(Find("Truck"));
+        Tweens.Resume(Need(Tyer, 0));
+        Tweens.Resume(Need(Tyer, 1));
+        Find("TruckSound").Audio.Play();
+        int count = Need(Cs1).bucketCount;
+        float? x = count switch
+        {
+            1 => -7.99f,
+            2 => -3.76f,
+            3 => -0.05f,
+            4 => 4.09f,
+            5 => 7.97f,
+            _ => null,
+        };
+        if (x is null) return;
+        Tweens.MoveTo(Find("Truck"), TweenArgs.Hash("x", x.Value, "easeType", "linear"));
+        // Many turns at a steady pace, so the tyres spin for as long as the handle is held.
+        Tweens.RotateTo(Need(Tyer, 0), TweenArgs.Hash("z", -72000, "speed", 220, "easeType", "linear"));
+        Tweens.RotateTo(Need(Tyer, 1), TweenArgs.Hash("z", -72000, "speed", 220, "easeType", "linear"));
+        if (count < 5) Find("arrow" + (count + 1)).Sprite.Tint = Rgba.White;
+        else Tweens.MoveTo(Find("NextBtn"), TweenArgs.Hash("x", 13.38, "delay", 1, "easeType", "linear"));
+    }
+
+    public void BtnUP()
+    {
+        Tweens.PauseAll(Find("Truck"));
+        Tweens.PauseAll(Need(Tyer, 0));
+        Tweens.PauseAll(Need(Tyer, 1));
+        var handle = Need(Need(Cs1).handle);
+        handle.Button.Enabled = false;
+        // Several wobbles may be on the handle; one release takes one away.
+        Destroy(handle.Get<ButtonEffect>());
+        Tweens.Stop(handle);
+        Find("TruckSound").Audio.Stop();
+    }
+
+    public void nextBtn()
+    {
+        Find("EndSound").Audio.Play();
+        Find("EndPar").Particles.Play();
+        Invoke(nameof(next), 2);
+    }
+
+    public void next() => Need(LevelComplete).SetActive(true);
+}
