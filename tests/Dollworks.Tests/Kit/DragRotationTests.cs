@@ -54,15 +54,9 @@ public class DragRotationTests
         knob.EulerAngles = new Vector3(20, 10, 0);
         game.Press(1, 0);
         TurnAfter(game, [-20]);
-        Assert.Equal(new Vector3(20, 10, 0), knob.EulerAngles, new Near());
+        Assert.Equal(new Vector3(20, 10, 0), knob.EulerAngles, new Near(0.05f));
         TurnAfter(game, [30]);
-        Assert.Equal(new Vector3(0, 0, 30), knob.EulerAngles, new Near());
-    }
-
-    private sealed class Near : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 0.05f;
-        public int GetHashCode(Vector3 v) => 0;
+        Assert.Equal(new Vector3(0, 0, 30), knob.EulerAngles, new Near(0.05f));
     }
 
     [Theory]

@@ -77,3 +77,10 @@ public static class KitFixture
     public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
+
+/// <summary>Vectors equal within a distance, for positions and angles reached through floats.</summary>
+public sealed class Near(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}
