@@ -1,0 +1,41 @@
+using System.Numerics;
+using Dollworks.Platform;
+
+namespace Dollworks.Game;
+
+/// <summary>
+/// The mixer's intake: a bottle dropped into it is poured, its emptied twin appears on the mixer and the next
+/// bottle may be picked up; after the fifth the start button comes alive.
+/// </summary>
+public sealed class CollisionScriptScene2 : Behaviour
+{
+    /// <summary>The poured bottles on the mixer; entry k−1 belongs to "Bottle" k.</summary>
+    public SceneObject?[]? bottles;
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        Log.Info("Trigger " + Self.Name);
+        for (int k = 1; k <= 5; k++)
+        {
+            if (other.Name != "Bottle" + k) continue;
+            Log.Info("Trigger " + other.Name);
+            Destroy(other);
+            Need(bottles, k - 1).SetActive(true);
+            if (k < 5) Find("Bottle" + (k + 1)).Add<Drag>();
+            else Find("B1").Button.Enabled = true;
+            Find("arrow").Sprite.Tint = Rgba.Clear;
+            if (k == 5) Invoke(nameof(Arrow), 1);
+        }
+    }
+
+    /// <summary>Points at the start button.</summary>
+    public void Arrow()
+    {
+        Find("Arrow").Animator.Enabled = true;
+        // The swing the last bottle started; held where it is, never resumed.
+        Tweens.Pause(Find("Arrow"));
+        Log.Info("working");
+        Find("arrow").Sprite.Tint = Rgba.White;
+        Find("Arrow").LocalPosition = new Vector3(-4.19f, 0.72f, 0);
+    }
+}
