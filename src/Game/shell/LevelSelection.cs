@@ -1,0 +1,37 @@
+using Dollworks.Platform;
+
+namespace Dollworks.Game;
+
+/// <summary>
+/// One level button of the level-selection screen. A level opens once its key holds 1; level 1 is always open.
+/// Pressing it picks the stage and shows the loading overlay, which loads the stage when its animation ends.
+/// </summary>
+public sealed class LevelSelection : Behaviour
+{
+    /// <summary>The stage the last level button asked for.</summary>
+    [ThreadStatic, ClassWide] public static string? SceneToLoad;
+
+    /// <summary>The key that unlocks this button.</summary>
+    public string? index;
+    /// <summary>The stage this button loads.</summary>
+    public string? SceneName;
+    /// <summary>The loading overlay shown on a press.</summary>
+    public SceneObject? Loading;
+
+    protected override void OnEnable()
+    {
+        Prefs.SetInt("level1", 1);
+        if (Prefs.GetInt(Need(index)) == 1) Self.UiButton.Interactable = true;
+    }
+
+    public void LoadLevel()
+    {
+        LevelComplete.FromGamePlay = false;
+        Log.Info("i am calling");
+        Self.Audio.Play();
+        Need(Loading).SetActive(true);
+        SceneToLoad = SceneName;
+    }
+
+    public void Home() => Scenes.LoadScene("MainMenu");
+}
