@@ -10,6 +10,8 @@ public sealed class ContentLibrary
     private List<string>? _build;
     private Dictionary<string, JsonObject>? _prefabs, _art, _sounds, _clipNodes;
     private Dictionary<string, Rgba>? _palette;
+    private Dictionary<string, Drawing>? _drawings;
+    private Dictionary<string, SoundRecipe>? _recipes;
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
 
     public ContentLibrary(Log log, string? root = null)
@@ -65,12 +67,23 @@ public sealed class ContentLibrary
     public bool HasArt(string name) => (_art ??= LoadArt()).ContainsKey(name);
     public IReadOnlyDictionary<string, JsonObject> Art => _art ??= LoadArt();
     public IReadOnlyDictionary<string, Rgba> Palette { get { _art ??= LoadArt(); return _palette!; } }
-    public bool HasSound(string name) => (_sounds ??= LoadNamedFolder("sounds", perFile: false)).ContainsKey(name);
-    public IReadOnlyDictionary<string, JsonObject> Sounds => _sounds ??= LoadNamedFolder("sounds", perFile: false);
+    public bool HasSound(string name) => (_sounds ??= LoadSounds()).ContainsKey(name);
+    public IReadOnlyDictionary<string, JsonObject> Sounds => _sounds ??= LoadSounds();
+    /// <summary>The art library as checked drawings.</summary>
+    public IReadOnlyDictionary<string, Drawing> Drawings { get { _art ??= LoadArt(); return _drawings!; } }
+    /// <summary>The sound recipes, checked, for the host to synthesise.</summary>
+    public IReadOnlyDictionary<string, SoundRecipe> Recipes { get { _sounds ??= LoadSounds(); return _recipes!; } }
 
     /// <summary>Length of a sound recipe in seconds ("length"), 1 s when not given.</summary>
     public float SoundLength(string name) =>
         Sounds.TryGetValue(name, out var node) && node["length"] is JsonNumber n ? (float)n.Value : 1f;
+
+    private Dictionary<string, JsonObject> LoadSounds()
+    {
+        var sounds = LoadNamedFolder("sounds", perFile: false);
+        _recipes = SoundReader.ReadAll(sounds);
+        return sounds;
+    }
 
     public bool HasClip(string name) => (_clipNodes ??= LoadNamedFolder("clips", perFile: false)).ContainsKey(name);
 
@@ -116,6 +129,7 @@ public sealed class ContentLibrary
             }
         }
         var art = LoadNamedFolder("art", perFile: false, skip: "palette.json");
+        _drawings = ArtReader.ReadAll(art, _palette);
         return art;
     }
 
