@@ -3,8 +3,9 @@ using Dollworks.Platform;
 namespace Dollworks.Game;
 
 /// <summary>
-/// One level button of the level-selection screen. A level opens once its key holds 1; level 1 is always open.
-/// Pressing it picks the stage and shows the loading overlay, which loads the stage when its animation ends.
+/// One level button of the level-selection screen. A level opens once its key holds 1 (level 1 always does)
+/// and then drops its padlock. Pressing it picks the stage and shows the loading overlay, which loads the
+/// stage when its animation ends.
 /// </summary>
 public sealed class LevelSelection : Behaviour
 {
@@ -21,7 +22,9 @@ public sealed class LevelSelection : Behaviour
     protected override void OnEnable()
     {
         Prefs.SetInt("level1", 1);
-        if (Prefs.GetInt(Need(index)) == 1) Self.UiButton.Interactable = true;
+        if (Prefs.GetInt(Need(index)) != 1) return;
+        Self.UiButton.Interactable = true;
+        Self.FindChild("Lock")?.SetActive(false);
     }
 
     public void LoadLevel()
