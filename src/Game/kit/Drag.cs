@@ -83,11 +83,12 @@ public sealed class Drag : Behaviour
 
         if (RailTops.TryGetValue(Self.Name, out float top))
         {
-            Log.Info("position " + ty.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var height = ty.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Log.Info("position " + height);
             // The bottom is compared in double, so the float nearest 1.4 (just under it) is out.
             if (!(ty > top || (double)ty < RailBottom))
             {
-                Log.Info("inside ");
+                Log.Info("inside " + height);
                 Self.Position = new Vector3(RailX, ty, 0);
             }
         }
