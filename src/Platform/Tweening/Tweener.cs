@@ -105,8 +105,9 @@ public sealed class Tween
     public bool Finished { get; internal set; }
     public Vector3 From { get; internal set; }
     public Vector3 To { get; internal set; }
-    internal float Elapsed;
-    internal float DelayLeft;
+    // Seconds in double: a spin of minutes summed in 32-bit steps drifts by degrees.
+    internal double Elapsed;
+    internal double DelayLeft;
     internal bool Reverse;
     internal float? TimeArg, SpeedArg;
     internal float?[] Axes = new float?[3];
@@ -160,7 +161,8 @@ public sealed class Tweener(Engine engine)
         if (a.Has("islocal") && a["islocal"] is not bool) throw new ArgumentException("tween parameter 'islocal' must be true or false");
         t.TimeArg = a.Float("time");
         t.SpeedArg = a.Float("speed");
-        t.Delay = t.DelayLeft = MathF.Max(0, a.Float("delay") ?? 0);
+        t.Delay = MathF.Max(0, a.Float("delay") ?? 0);
+        t.DelayLeft = t.Delay;
         if (a["easetype"] is { } ease)
         {
             if (ease is EaseType et) t.Ease = et;
@@ -219,7 +221,7 @@ public sealed class Tweener(Engine engine)
             if (!t.Begun)
             {
                 if (t.CreatedFrame != engine.Clock.Frame) t.DelayLeft -= dt;
-                if (t.DelayLeft > 1e-6f) continue;
+                if (t.DelayLeft > 1e-6) continue;
                 Begin(t);
                 if (t.Finished) continue;
                 Apply(t, 0);
@@ -294,7 +296,7 @@ public sealed class Tweener(Engine engine)
             }
             if (t.Duration <= 0) return;
         }
-        float p = Math.Clamp(t.Elapsed / t.Duration, 0, 1);
+        float p = (float)Math.Clamp(t.Elapsed / t.Duration, 0, 1);
         Apply(t, t.Reverse ? 1 - p : p);
     }
 

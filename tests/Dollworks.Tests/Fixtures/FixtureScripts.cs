@@ -22,9 +22,55 @@ public sealed class Recorder : Behaviour
     protected override void OnTriggerEnter(SceneObject other) => Log.Info($"Trigger {other.Name}");
 }
 
+/// <summary>Writes every handler the engine calls on it to the log as "Name.Handler", in the order they come.</summary>
+public sealed class Journal : Behaviour
+{
+    private void Note(string what) => Log.Info($"{Self.Name}.{what}");
+
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() => Note("Update");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnPress() => Note("OnPress");
+    protected override void OnDrag() => Note("OnDrag");
+    protected override void OnRelease() => Note("OnRelease");
+    protected override void OnTriggerEnter(SceneObject other) => Note("OnTriggerEnter " + other.Name);
+
+    // Operations called by name: scheduled calls, tween completions, clip events and bindings.
+    public void Done() => Note("Done");
+    public void Ping(int n) => Note("Ping " + n);
+    public void Fail() => throw new MissingObjectException("Nowhere");
+}
+
+/// <summary>A second script with the same operation, to show calls by name reach every script that has it.</summary>
+public sealed class Echo : Behaviour
+{
+    public void Done() => Log.Info($"{Self.Name}.Echo.Done");
+}
+
+/// <summary>Holds references for copies and scene-data checks.</summary>
+public sealed class Holder : Behaviour
+{
+    public SceneObject? Other;
+    public Journal? Script;
+    public SceneObject[] Many = [];
+    public int Count;
+    public float Speed;
+    public string Text = "";
+    [ThreadStatic, ClassWide] public static string? Carried;
+
+    public void Press() => Log.Info($"{Self.Name}.Press");
+}
+
 public static class FixtureGame
 {
-    public static readonly Type[] Scripts = [typeof(Follow), typeof(Recorder)];
+    public static readonly Type[] Scripts = [typeof(Follow), typeof(Recorder), typeof(Journal), typeof(Echo), typeof(Holder)];
     public static string Root => Path.Combine(AppContext.BaseDirectory, "Fixtures", "scenes");
     public static TestGame Create() => new(Scripts, Root);
+
+    /// <summary>The log lines that start with the given object's name and a dot, in order.</summary>
+    public static List<string> Journal(this TestGame game, string name) =>
+        game.Log.Lines.Where(l => l.StartsWith(name + ".", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..]).ToList();
 }
