@@ -1,0 +1,88 @@
+using Dollworks.Game;
+
+namespace Dollworks.Tests.Shell;
+
+public class ExitDialogTests
+{
+    private static TestGame Menu()
+    {
+        var game = new TestGame().Load("MainMenu");
+        game.Tap("Accept");
+        return game;
+    }
+
+    [Fact]
+    public void Holding_the_back_key_slides_the_dialog_in_once_and_it_stays_open()
+    {
+        var game = Menu();
+        var dialog = game.Find("ExitDialog");
+
+        game.Engine.Keys.Set("escape", true);
+        game.Run(0.2);
+        // One slide of 0.3 s: two thirds of the way in, an ease-out has covered most of the distance.
+        Assert.InRange(dialog.Position.X, 0.5f, 1.6f);
+        Assert.Equal(1, game.Engine.Tweens.CountOn(dialog));
+        game.Run(0.2);
+        Assert.Equal(0, dialog.Position.X, 3);
+
+        game.Engine.Keys.Set("escape", false);
+        game.Frame();
+        game.Engine.Keys.Set("escape", true);
+        game.Run(0.3);
+        Assert.Equal(0, dialog.Position.X, 3);
+        Assert.True(GameManager.Instance.b_ExitDialogEnable);
+        Assert.False(game.Find("btnPlay").Button.Enabled);
+        Assert.False(game.Find("btnRateUs").Button.Enabled);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void No_frees_both_buttons_even_if_something_else_locked_them_and_slides_back()
+    {
+        var game = Menu();
+        game.Engine.Keys.Set("escape", true);
+        game.Run(0.4);
+        game.Engine.Keys.Set("escape", false);
+        game.Frame();
+
+        game.Tap("No");
+        game.Run(0.4);
+
+        Assert.False(GameManager.Instance.b_ExitDialogEnable);
+        Assert.True(game.Find("btnPlay").Button.Enabled);
+        Assert.True(game.Find("btnRateUs").Button.Enabled);
+        Assert.Equal(10, game.Find("ExitDialog").Position.X, 3);
+
+        game.Find("btnRateUs").Button.Enabled = false;
+        game.Script<ExitDialog>("ExitDialog").BtnNo();
+        Assert.True(game.Find("btnRateUs").Button.Enabled);
+    }
+
+    [Fact]
+    public void Yes_quits()
+    {
+        var game = Menu();
+        game.Engine.Keys.Set("escape", true);
+        game.Run(0.4);
+
+        game.Tap("Yes");
+
+        Assert.True(game.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void A_missing_menu_button_stops_the_handler_after_the_slide_and_the_flag()
+    {
+        var game = Menu();
+        game.Engine.Destroy(game.Find("btnRateUs"));
+        game.Frame();
+
+        game.Engine.Keys.Set("escape", true);
+        game.Frame();
+
+        Assert.Contains(game.Errors, e => e.Contains("btnRateUs"));
+        Assert.True(game.Engine.Tweens.HasTween(game.Find("ExitDialog")));
+        Assert.True(GameManager.Instance.b_ExitDialogEnable);
+        Assert.False(game.Find("btnPlay").Button.Enabled);
+    }
+}

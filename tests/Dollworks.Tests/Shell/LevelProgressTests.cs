@@ -1,0 +1,97 @@
+using Dollworks.Game;
+using Dollworks.Platform;
+
+namespace Dollworks.Tests.Shell;
+
+public class LevelProgressTests
+{
+    [Fact]
+    public void First_visit_opens_exactly_level_one()
+    {
+        var game = new TestGame().Load("LevelSelection");
+
+        Assert.Equal(1, game.Engine.Prefs.GetInt("level1"));
+        Assert.Equal(["level1"], game.Engine.Prefs.Values.Keys);
+        for (int n = 1; n <= 11; n++)
+        {
+            var button = game.Find($"Level {n}");
+            Assert.Equal(n == 1, button.UiButton.Interactable);
+            Assert.Equal(n != 1, button.FindChild("Lock")?.ActiveSelf ?? false);
+        }
+    }
+
+    [Theory]
+    [InlineData("level5", 1, "Level 5", true)]
+    [InlineData("level5", 10, "Level 5", false)]
+    [InlineData("level5", 2, "Level 5", false)]
+    [InlineData("level5", -1, "Level 5", false)]
+    [InlineData("level10", 1, "Level 9", true)]   // stage 9's panel opens levels 9 and 10 together
+    [InlineData("level10", 1, "Level 10", true)]
+    [InlineData("level9", 1, "Level 9", false)]   // nothing writes it: stage 8 has no panel
+    public void A_level_opens_only_when_its_key_holds_one(string key, int value, string button, bool open)
+    {
+        var game = new TestGame();
+        game.Engine.Prefs.SetInt(key, value);
+        game.Load("LevelSelection");
+
+        Assert.Equal(open, game.Find(button).UiButton.Interactable);
+        Assert.Equal(!open, game.Find(button).FindChild("Lock")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Scene1", "level2")]
+    [InlineData("Scene2", "level3")]
+    [InlineData("Scene3", "level4")]
+    [InlineData("Scene4", "level5")]
+    [InlineData("Scene5", "level6")]
+    [InlineData("Scene6", "level7")]
+    [InlineData("Scene7", "level8")]
+    [InlineData("Scene9", "level10")]
+    [InlineData("Scene10", "level11")]
+    public void Each_stage_panel_unlocks_the_key_of_the_next_level_button(string stage, string key)
+    {
+        var game = new TestGame().Load(stage);
+        var panels = game.Engine.AllRoots.SelectMany(r => r.ScriptsBelow<LevelComplete>()).ToList();
+
+        var panel = Assert.Single(panels);
+        Assert.Equal(key, panel.ToUnlockPrefName);
+    }
+
+    [Fact]
+    public void Stage_eight_has_no_panel_and_its_button_goes_on_to_stage_nine()
+    {
+        var game = new TestGame();
+        game.Engine.Prefs.SetInt("level8", 1);
+        game.Load("Scene8");
+        Assert.Empty(game.Engine.AllRoots.SelectMany(r => r.ScriptsBelow<LevelComplete>()));
+
+        game.Tap("Finish");
+        game.Run(1.7);
+
+        Assert.Equal("Scene9", game.Scene());
+    }
+
+    [Fact]
+    public void Showing_the_panel_puts_the_next_level_on_disk_at_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("dollworks-shell-").FullName;
+        var game = new TestGame(prefs: PrefStore.Open(dir, new Log())).Load("Scene4");
+
+        game.Tap("Finish");
+        game.Frame();
+        // As if the player quit here: a new start reads the key from disk.
+        Assert.Equal(1, PrefStore.Open(dir, new Log()).GetInt("level5"));
+
+        game.TapPath("LevelComplete/Panel/Home");
+        game.Frame();
+        Assert.Equal("MainMenu", game.Scene());
+        Assert.Equal(1, PrefStore.Open(dir, new Log()).GetInt("level5"));
+        Assert.Empty(game.Errors);
+    }
+}
+
+internal static class ObjectTreeExtensions
+{
+    public static IEnumerable<T> ScriptsBelow<T>(this SceneObject root) where T : class =>
+        root.SelfAndDescendants().SelectMany(o => o.GetAll<T>());
+}

@@ -1,0 +1,92 @@
+using Dollworks.Game;
+using Dollworks.Platform;
+
+namespace Dollworks.Tests.Shell;
+
+public class SharedRecordTests
+{
+    // Two screens of countable buttons, on a camera that maps pixels one to one onto world units.
+    private static readonly Lazy<string> Fixture = new(() =>
+    {
+        var root = Path.Combine(Path.GetTempPath(), "dollworks-shell-tests-" + Environment.ProcessId);
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["Dress", "Other"] }""");
+        var buttons = string.Join(",", Enumerable.Range(1, 10).Select(i =>
+            $$"""{ "name": "Item{{i}}", "position": [{{i * 2}}, 0], "collider": { "box": [1, 1] }, "scripts": ["ButtonClick"] }"""));
+        const string camera = """ "camera": { "position": [0.5, 0.5, -10], "size": 0.5, "aspect": 1 } """;
+        File.WriteAllText(Path.Combine(root, "Dress.scene.json"), $$"""{ {{camera}}, "objects": [ {{buttons}} ] }""");
+        File.WriteAllText(Path.Combine(root, "Other.scene.json"), $$"""{ {{camera}}, "objects": [] }""");
+        return root;
+    });
+
+    [Fact]
+    public void Each_button_counts_once_and_the_count_outlives_the_scene()
+    {
+        var game = new TestGame(scenesRoot: Fixture.Value).Load("Dress");
+
+        for (int i = 0; i < 10; i++) game.Tap("Item1");
+        Assert.Equal(1, ButtonClick.ClickCount);
+        Assert.Equal(10, game.Log.Lines.Count(l => l == "Pressed 1"));
+
+        for (int i = 2; i <= 7; i++) game.Tap("Item" + i);
+        Assert.Equal(7, ButtonClick.ClickCount);
+
+        game.Load("Other");
+        game.Load("Dress");
+        game.Tap("Item1");
+        Assert.Equal(8, ButtonClick.ClickCount);
+        Assert.True(game.Logged("Pressed 8"));
+    }
+
+    [Theory]
+    [InlineData("Player", true)]
+    [InlineData("Untagged", false)]
+    public void The_credits_link_opens_on_a_press_only_when_tagged_Player(string tag, bool opens)
+    {
+        var game = new TestGame().Load("MainMenu");
+        game.Tap("Accept");
+        var sign = game.Find("Credits");
+        sign.Tag = tag;
+
+        game.Tap("Credits");
+        Assert.Equal(opens ? 1 : 0, game.Host.OpenedUrls.Count);
+
+        sign.Require<CP>().Click();
+        Assert.Equal("https://dollworks.example.org/credits", game.Host.OpenedUrls[^1]);
+
+        sign.Require<CP>().Link = "";
+        sign.Require<CP>().Click();
+        Assert.Equal(opens ? 2 : 1, game.Host.OpenedUrls.Count);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Coming_back_to_the_menu_keeps_one_music_keeper_playing_on()
+    {
+        var game = new TestGame().Load("MainMenu");
+        var keeper = BgSoundController.Instance!;
+        var music = keeper.Self.Audio;
+        Assert.True(music.IsPlaying);
+        game.Run(2);
+        var playedFor = game.Engine.Clock.UnscaledTime;
+
+        game.Load("LevelSelection");
+        game.Load("MainMenu");
+        game.Frame();
+
+        Assert.Same(keeper, BgSoundController.Instance);
+        Assert.Single(game.Engine.AllRoots, r => r.Name == "Music" && !r.IsGone);
+        Assert.True(music.IsPlaying);
+        Assert.True(game.Engine.Clock.UnscaledTime > playedFor);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_shared_record_is_made_once()
+    {
+        _ = new TestGame();
+        var record = GameManager.Instance;
+        Assert.False(record.b_ExitDialogEnable);
+        Assert.Same(record, GameManager.Instance);
+    }
+}
