@@ -1,11 +1,228 @@
+using System.Numerics;
+using Dollworks.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
 namespace Dollworks.Desktop;
 
-/// <summary>The desktop window. (Drawing, sound and input arrive with the window host.)</summary>
+/// <summary>
+/// The desktop window. Each frame: read the mouse, touches and keys → one engine step (frame time clamped) → draw
+/// the scene into the letterboxed view and show it. No game rule lives here.
+/// </summary>
 public static class WindowHost
 {
+    /// <summary>A stalled or minimised window never hands the game more than this in one frame.</summary>
+    public const float MaxFrameTime = 0.1f;
+    private static readonly Color Bars = new(42, 34, 56, 255);
+
     public static int Run(Options options)
     {
-        Console.Error.WriteLine("the window host is not built yet; run with --headless");
-        return Program.RunHeadless(options with { Headless = true });
+        var engine = GameSetup.Create(options);
+        var log = engine.Log;
+        var host = new DesktopHost(log);
+        engine.Host = host;
+
+        ScriptRunner? script = null;
+        if (options.Script is not null)
+        {
+            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); return 1; }
+            script = ScriptRunner.FromFile(engine, options.Script);
+        }
+        try { _ = engine.Content.Drawings; _ = engine.Content.Recipes; }
+        catch (SceneDataException ex) { log.Error(ex.Message); return 1; }
+
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(options.Width, options.Height, "Dollworks");
+        if (!IsWindowReady())
+        {
+            log.Error("no window could be opened (is there a display? try --headless)");
+            return 1;
+        }
+        var window = new Window(engine, host, options, script);
+        try { return window.Loop(); }
+        finally { window.Dispose(); CloseWindow(); }
+    }
+
+    private sealed class Window : IDisposable
+    {
+        private readonly Engine _engine;
+        private readonly DesktopHost _host;
+        private readonly Options _options;
+        private readonly ScriptRunner? _script;
+        private readonly TextDrawer _text;
+        private readonly SceneRenderer _renderer;
+        private readonly IAudioOutput _audio;
+        private RenderTexture2D _target;
+        private bool _hasTarget, _wasDown, _drewFrame;
+        private Vector2 _lastPointer;
+        private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
+        private (int W, int H) _windowedSize;
+
+        public Window(Engine engine, DesktopHost host, Options options, ScriptRunner? script)
+        {
+            _engine = engine;
+            _host = host;
+            _options = options;
+            _script = script;
+            SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "close"
+            SetTargetFPS(60);
+            SetIcon();
+            _windowedSize = (options.Width, options.Height);
+            if (options.Fullscreen) ToggleFull();
+            _text = new TextDrawer(engine.Log);
+            _renderer = new SceneRenderer(engine.Content, _text);
+            _audio = DesktopAudio.Open(engine.Content, engine.Log);
+            engine.Audio = _audio;
+            host.Shooter = Shoot;
+            if (script is not null) script.Screenshot = Shoot;
+        }
+
+        public int Loop()
+        {
+            var start = GameSetup.StartScene(_engine, _options, _script);
+            if (!_engine.Scenes.LoadNow(start)) return 1;
+            using var steps = _script?.Frames().GetEnumerator();
+            int frame = 0;
+            while (!WindowShouldClose() && !_host.QuitRequested)
+            {
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleFull();
+                ApplyOrientation();
+                var layout = ViewLayout.Fit(GetScreenWidth(), GetScreenHeight(), _engine.MainCamera?.Aspect ?? 16f / 9f);
+                _engine.ViewSize = layout.Size;
+
+                float dt;
+                if (steps is not null)
+                {
+                    // A script runs at the headless pace, one 60th of a second per frame, so it plays the same everywhere.
+                    if (!steps.MoveNext()) break;
+                    dt = 1f / 60f;
+                }
+                else
+                {
+                    ReadPointer(layout);
+                    dt = Math.Clamp(GetFrameTime(), 0, MaxFrameTime);
+                }
+                if (steps is null) _engine.Keys.Set("escape", IsKeyDown(KeyboardKey.Escape));
+                _engine.Step(dt);
+                (_audio as DesktopAudio)?.Update();
+                Present(layout);
+                frame++;
+                if (_options.Frames is { } n && steps is null && frame >= n) break;
+            }
+            if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Info($"shot {path}");
+            return 0;
+        }
+
+        private void ReadPointer(ViewLayout layout)
+        {
+            var window = GetTouchPointCount() > 0 ? GetTouchPosition(0) : GetMousePosition();
+            bool down = IsMouseButtonDown(MouseButton.Left) || GetTouchPointCount() > 0;
+            var view = layout.WindowToView(window);
+            var pointer = _engine.Pointer;
+            if (down && !_wasDown)
+            {
+                if (!layout.Contains(window)) return; // a press on the bars touches nothing
+                pointer.Down(view);
+            }
+            else if (down && view != _lastPointer) pointer.Move(view);
+            else if (!down && _wasDown) pointer.Up(view);
+            _wasDown = down;
+            _lastPointer = view;
+        }
+
+        private void Present(ViewLayout layout)
+        {
+            if (!_hasTarget || _target.Texture.Width != layout.Width || _target.Texture.Height != layout.Height)
+            {
+                if (_hasTarget) UnloadRenderTexture(_target);
+                _target = LoadRenderTexture(layout.Width, layout.Height);
+                SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+                _hasTarget = true;
+            }
+            BeginTextureMode(_target);
+            _renderer.Draw(_engine, layout.Size);
+            EndTextureMode();
+
+            BeginDrawing();
+            ClearBackground(Bars);
+            var src = new Rectangle(0, 0, layout.Width, -layout.Height);
+            DrawTexturePro(_target.Texture, src, new Rectangle(layout.X, layout.Y, layout.Width, layout.Height), Vector2.Zero, 0, Color.White);
+            EndDrawing();
+            _drewFrame = true;
+        }
+
+        /// <summary>Writes the last shown view to a PNG.</summary>
+        private bool Shoot(string path)
+        {
+            if (!_hasTarget || !_drewFrame) return false;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var image = LoadImageFromTexture(_target.Texture);
+                ImageFlipVertical(ref image);
+                bool ok = ExportImage(image, path);
+                UnloadImage(image);
+                if (!ok) _engine.Log.Warn($"could not write the picture '{path}'");
+                return ok;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _engine.Log.Warn($"could not write the picture '{path}': {ex.Message}");
+                return false;
+            }
+        }
+
+        /// <summary>A windowed game turns its window to the shape asked for; a fullscreen one letterboxes instead.</summary>
+        private void ApplyOrientation()
+        {
+            var wanted = _engine.Orientation;
+            if (wanted == _appliedOrientation) return;
+            _appliedOrientation = wanted;
+            if (IsWindowFullscreen()) return;
+            var (w, h) = ViewLayout.WindowFor(wanted, GetScreenWidth(), GetScreenHeight());
+            if (w != GetScreenWidth() || h != GetScreenHeight()) SetWindowSize(w, h);
+        }
+
+        private void ToggleFull()
+        {
+            if (!IsWindowFullscreen())
+            {
+                _windowedSize = (GetScreenWidth(), GetScreenHeight());
+                int m = GetCurrentMonitor();
+                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+                ToggleFullscreen();
+            }
+            else
+            {
+                ToggleFullscreen();
+                SetWindowSize(_windowedSize.W, _windowedSize.H);
+            }
+        }
+
+        /// <summary>The window's icon, drawn here: a doll's smiling face on a pink button.</summary>
+        private static void SetIcon()
+        {
+            var img = GenImageColor(64, 64, new Color(0, 0, 0, 0));
+            ImageDrawCircle(ref img, 32, 32, 31, new Color(230, 73, 128, 255));
+            ImageDrawCircle(ref img, 32, 32, 28, new Color(247, 131, 172, 255));
+            ImageDrawCircle(ref img, 32, 35, 19, new Color(255, 216, 190, 255));
+            ImageDrawRectangle(ref img, 14, 12, 36, 12, new Color(127, 85, 57, 255));
+            ImageDrawCircle(ref img, 25, 33, 3, new Color(59, 47, 74, 255));
+            ImageDrawCircle(ref img, 39, 33, 3, new Color(59, 47, 74, 255));
+            ImageDrawCircle(ref img, 32, 42, 5, new Color(230, 73, 128, 255));
+            ImageDrawRectangle(ref img, 26, 37, 12, 5, new Color(255, 216, 190, 255));
+            SetWindowIcon(img);
+            UnloadImage(img);
+        }
+
+        public void Dispose()
+        {
+            if (_hasTarget) UnloadRenderTexture(_target);
+            _text.Dispose();
+            (_audio as IDisposable)?.Dispose();
+        }
     }
 }

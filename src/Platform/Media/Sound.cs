@@ -1,16 +1,16 @@
 namespace Dollworks.Platform;
 
-public enum Wave { Sine, Square, Triangle, Saw, Noise }
+public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 
 /// <summary>One voice of an effect: a wave gliding from one pitch to another under a soft attack and decay.</summary>
-public sealed record SoundLayer(Wave Wave, float FreqFrom, float FreqTo, float Gain, float Attack, float Decay, float Start, float VibratoRate, float VibratoDepth);
+public sealed record SoundLayer(Waveform Waveform, float FreqFrom, float FreqTo, float Gain, float Attack, float Decay, float Start, float VibratoRate, float VibratoDepth);
 
 /// <summary>
 /// A sound recipe: either layers of voices (clicks, whooshes, hums) or a tune of notes at a tempo (fanfares, music).
 /// <see cref="Length"/> is also how long a one-shot counts as playing.
 /// </summary>
 public sealed record SoundRecipe(string Name, float Length, float Volume, bool Loop, IReadOnlyList<SoundLayer> Layers,
-    float Tempo, string[] Notes, Wave NoteWave, float NoteGain, string Where)
+    float Tempo, string[] Notes, Waveform NoteWave, float NoteGain, string Where)
 {
     public bool IsTune => Notes.Length > 0;
 }
@@ -41,7 +41,7 @@ public static class SoundReader
         var layers = new List<SoundLayer>();
         string[] notes = [];
         float tempo = 120, noteGain = 0.3f;
-        var noteWave = Wave.Triangle;
+        var noteWave = Waveform.Triangle;
         if (hasLayers)
         {
             foreach (var k in new[] { "tempo", "wave", "gain" })
@@ -54,7 +54,7 @@ public static class SoundReader
         {
             tempo = o["tempo"] is { } t ? Range(t, name, "tempo", 20, 600) : 120;
             noteGain = o["gain"] is { } g ? Range(g, name, "gain", 0, 1) : 0.3f;
-            noteWave = o["wave"] is { } w ? WaveOf(w, name) : Wave.Triangle;
+            noteWave = o["wave"] is { } w ? WaveOf(w, name) : Waveform.Triangle;
             if (o["notes"] is not JsonString ns) throw Fail(o["notes"]!, name, "\"notes\" is a string such as \"C5 E5 G5 - C6\"");
             notes = ns.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (notes.Length == 0) throw Fail(ns, name, "\"notes\" has no notes");
@@ -95,8 +95,8 @@ public static class SoundReader
     private static float Hz(float v, JsonNode where, string name) =>
         v is >= 1 and <= 20000 ? v : throw Fail(where, name, $"freq {v} lies outside 1..20000 Hz");
 
-    private static Wave WaveOf(JsonNode n, string name) =>
-        n is JsonString s && Enum.TryParse<Wave>(s.Value, ignoreCase: true, out var w) && !int.TryParse(s.Value, out _)
+    private static Waveform WaveOf(JsonNode n, string name) =>
+        n is JsonString s && Enum.TryParse<Waveform>(s.Value, ignoreCase: true, out var w) && !int.TryParse(s.Value, out _)
             ? w : throw Fail(n, name, "wave is one of sine, square, triangle, saw, noise");
 
     private static float Range(JsonNode n, string name, string key, double min, double max) =>

@@ -37,7 +37,7 @@ public static class SoundSynth
             if (layer.VibratoDepth > 0) freq += layer.VibratoDepth * MathF.Sin(MathF.Tau * layer.VibratoRate * t);
             phase += freq / rate;
             float s;
-            if (layer.Wave == Wave.Noise)
+            if (layer.Waveform == Waveform.Noise)
             {
                 // Noise through a low-pass whose corner follows the frequency: a whoosh or a hiss.
                 float a = 1 - MathF.Exp(-MathF.Tau * MathF.Max(freq, 20) / rate);
@@ -45,7 +45,7 @@ public static class SoundSynth
                 low2 += a * (low - low2);
                 s = low2 * 2.2f;
             }
-            else s = Oscillator(layer.Wave, phase);
+            else s = Oscillator(layer.Waveform, phase);
             buf[start + i] += s * env * layer.Gain;
         }
     }
@@ -60,7 +60,7 @@ public static class SoundSynth
             if (layer.Start * rate >= buf.Length) break;
             RenderLayer(layer, buf, rate, rnd);
             // A quiet octave above makes the notes ring like a toy piano.
-            RenderLayer(layer with { FreqFrom = freq * 2, FreqTo = freq * 2, Gain = recipe.NoteGain * 0.18f, Wave = Wave.Sine }, buf, rate, rnd);
+            RenderLayer(layer with { FreqFrom = freq * 2, FreqTo = freq * 2, Gain = recipe.NoteGain * 0.18f, Waveform = Waveform.Sine }, buf, rate, rnd);
         }
     }
 
@@ -75,16 +75,16 @@ public static class SoundSynth
         return k * k * (3 - 2 * k);
     }
 
-    private static float Oscillator(Wave wave, double phase)
+    private static float Oscillator(Waveform wave, double phase)
     {
         float p = (float)(phase - Math.Floor(phase));
         return wave switch
         {
-            Wave.Sine => MathF.Sin(MathF.Tau * p),
+            Waveform.Sine => MathF.Sin(MathF.Tau * p),
             // Rounded: a hard square or saw edge sounds harsh to small ears.
-            Wave.Square => MathF.Tanh(4 * MathF.Sin(MathF.Tau * p)) * 0.8f,
-            Wave.Triangle => 1 - 4 * MathF.Abs(p - 0.5f),
-            Wave.Saw => (MathF.Sin(MathF.Tau * p) + 0.5f * MathF.Sin(2 * MathF.Tau * p) + 0.33f * MathF.Sin(3 * MathF.Tau * p) + 0.25f * MathF.Sin(4 * MathF.Tau * p)) * 0.55f,
+            Waveform.Square => MathF.Tanh(4 * MathF.Sin(MathF.Tau * p)) * 0.8f,
+            Waveform.Triangle => 1 - 4 * MathF.Abs(p - 0.5f),
+            Waveform.Saw => (MathF.Sin(MathF.Tau * p) + 0.5f * MathF.Sin(2 * MathF.Tau * p) + 0.33f * MathF.Sin(3 * MathF.Tau * p) + 0.25f * MathF.Sin(4 * MathF.Tau * p)) * 0.55f,
             _ => 0,
         };
     }

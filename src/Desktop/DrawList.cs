@@ -1,0 +1,56 @@
+using Dollworks.Platform;
+
+namespace Dollworks.Desktop;
+
+public enum DrawKind { Sprite, Label, Particles, Mesh }
+
+/// <summary>One thing to draw this frame, with the keys that place it among the others.</summary>
+public readonly record struct DrawItem(DrawKind Kind, SceneObject Object, Component Part, int Order, float Depth, int Sequence);
+
+/// <summary>
+/// What the frame shows, back to front: by sorting order, then depth (farther first, so nearer, lower z, ends on
+/// top), then hierarchy order. Inactive objects and hidden sprites (tint 0,0,0,0) are left out.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<SceneObject> _walk = [];
+    private readonly List<DrawItem> _items = [];
+
+    public IReadOnlyList<DrawItem> Items => _items;
+
+    public IReadOnlyList<DrawItem> Collect(Engine engine)
+    {
+        engine.CollectActive(_walk);
+        _items.Clear();
+        int seq = 0;
+        foreach (var obj in _walk)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsRemoved) continue;
+                float z = obj.Position.Z;
+                switch (c)
+                {
+                    case Sprite s when s.Tint != Rgba.Clear && s.Tint.A > 0 && s.Art.Length > 0:
+                        _items.Add(new(DrawKind.Sprite, obj, c, s.Order, z, seq++)); break;
+                    case Label l when l.Text.Length > 0 && l.Color.A > 0:
+                        _items.Add(new(DrawKind.Label, obj, c, l.Order, z, seq++)); break;
+                    case ParticleEmitter p when p.Count > 0:
+                        _items.Add(new(DrawKind.Particles, obj, c, p.Order, z, seq++)); break;
+                    case MeshHolder m when m.Mesh.Vertices.Length > 0:
+                        _items.Add(new(DrawKind.Mesh, obj, c, m.Order, z, seq++)); break;
+                }
+            }
+        }
+        _items.Sort(static (a, b) =>
+        {
+            int o = a.Order.CompareTo(b.Order);
+            if (o != 0) return o;
+            int d = b.Depth.CompareTo(a.Depth);
+            return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
+        });
+        return _items;
+    }
+}
