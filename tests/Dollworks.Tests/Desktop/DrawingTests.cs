@@ -1,0 +1,97 @@
+using System.Numerics;
+using Dollworks.Desktop;
+using Dollworks.Platform;
+
+namespace Dollworks.Tests.Desktop;
+
+public class DrawingTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]    // same shape: no bars
+    [InlineData(1000, 1000, 0, 219, 1000, 562)] // too tall: bars above and below
+    [InlineData(2000, 720, 360, 0, 1280, 720)]  // too wide: bars left and right
+    [InlineData(0, 0, 0, 0, 1, 1)]              // a minimised window still has a view
+    public void The_view_keeps_the_camera_shape_inside_any_window(int w, int h, int x, int y, int vw, int vh)
+    {
+        Assert.Equal(new ViewLayout(x, y, vw, vh), ViewLayout.Fit(w, h, 16f / 9f));
+    }
+
+    [Fact]
+    public void Window_pixels_become_view_pixels_from_the_bottom_left()
+    {
+        var view = ViewLayout.Fit(2000, 720, 16f / 9f);
+        Assert.Equal(new Vector2(0, 720), view.WindowToView(new Vector2(360, 0)));
+        Assert.Equal(new Vector2(1280, 0), view.WindowToView(new Vector2(1640, 720)));
+        Assert.False(view.Contains(new Vector2(100, 300))); // on a bar
+    }
+
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, 1280, 720, 720, 1280)]
+    [InlineData(ScreenOrientation.Portrait, 720, 1280, 720, 1280)]
+    [InlineData(ScreenOrientation.Landscape, 720, 1280, 1280, 720)]
+    public void A_windowed_game_turns_its_window_to_the_orientation(ScreenOrientation o, int w, int h, int ew, int eh) =>
+        Assert.Equal((ew, eh), ViewLayout.WindowFor(o, w, h));
+
+    [Fact]
+    public void Draw_order_is_sorting_order_then_depth_then_hierarchy_and_hidden_things_are_left_out()
+    {
+        var engine = new Engine();
+        SceneObject Sprite(string name, int order, float z, SceneObject? parent = null, Rgba? tint = null)
+        {
+            var o = engine.CreateObject(name, parent);
+            o.Position = new Vector3(0, 0, z);
+            var s = o.Add<Sprite>();
+            s.Art = "box"; s.Order = order; s.Tint = tint ?? Rgba.White;
+            return o;
+        }
+        Sprite("front", 5, 0);
+        var far = Sprite("far", 1, 3);
+        Sprite("near", 1, -2);
+        Sprite("child-of-far", 1, 3, far);       // same order and depth: after its parent
+        Sprite("back", -3, -9);
+        Sprite("hidden", 9, 0, tint: Rgba.Clear);
+        Sprite("off", 9, 0).SetActive(false);
+        var label = engine.CreateObject("label");
+        label.Add<Label>().Text = "Hi";
+
+        var names = new DrawList().Collect(engine).Select(i => i.Object.Name).ToArray();
+        Assert.Equal(["back", "label", "far", "child-of-far", "near", "front"], names);
+    }
+
+    [Fact]
+    public void A_concave_outline_is_covered_exactly_once_by_its_triangles()
+    {
+        // The pointer arrow: concave where the shaft meets the head.
+        Vector2[] arrow = [new(-0.22f, 1.1f), new(0.22f, 1.1f), new(0.22f, 0.55f), new(0.45f, 0.55f), new(0, 0), new(-0.45f, 0.55f), new(-0.22f, 0.55f)];
+        foreach (var pts in new[] { arrow, arrow.Reverse().ToArray() })
+        {
+            var tris = new List<int>();
+            Geometry.Triangulate(pts, tris);
+            Assert.Equal((pts.Length - 2) * 3, tris.Count);
+            float area = 0;
+            for (int i = 0; i < tris.Count; i += 3)
+                area += MathF.Abs(Geometry.SignedArea2([pts[tris[i]], pts[tris[i + 1]], pts[tris[i + 2]]]));
+            Assert.Equal(MathF.Abs(Geometry.SignedArea2(pts)), area, 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void Controls_with_press_handling_off_are_greyed()
+    {
+        var engine = new Engine();
+        var press = engine.CreateObject("press");
+        press.Add<PressButton>().Enabled = false;
+        var ui = engine.CreateObject("ui");
+        ui.Add<UiButton>();
+        Assert.True(SceneRenderer.IsGreyed(press));
+        Assert.False(SceneRenderer.IsGreyed(ui));
+        ui.UiButton.Interactable = false;
+        Assert.True(SceneRenderer.IsGreyed(ui));
+
+        var green = new Rgba(0.41f, 0.86f, 0.49f, 1);
+        var grey = SceneRenderer.Grey(green);
+        float Saturation(Rgba c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B));
+        Assert.True(Saturation(grey) < Saturation(green) / 4);
+        Assert.Equal(green.A, grey.A);
+    }
+}
