@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace Dollworks.Tests.Desktop;
+
+/// <summary>Runs only where a window can be had: a display, or Xvfb to make one.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!VirtualScreen.CanHaveDisplay)
+            Skip = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+    }
+}
+
+/// <summary>The display to use: the one in DISPLAY, or a private Xvfb started for the test.</summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process? _xvfb;
+    public string Display { get; }
+
+    public static string? XvfbPath =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public static bool CanHaveDisplay =>
+        OperatingSystem.IsLinux() && (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath is not null);
+
+    public VirtualScreen()
+    {
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current)) { Display = current; return; }
+        int n = 140 + Environment.ProcessId % 500;
+        Display = $":{n}";
+        var psi = new ProcessStartInfo(XvfbPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Display, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        _xvfb = Process.Start(psi);
+        var socket = $"/tmp/.X11-unix/X{n}";
+        for (int i = 0; i < 100 && !File.Exists(socket); i++) Thread.Sleep(50);
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(2000); }
+        _xvfb?.Dispose();
+    }
+}
+
+public class WindowSmokeTests
+{
+    private const int W = 960, H = 540;
+
+    /// <summary>World point of the sample scene (camera size 5, 16:9, at the origin) to a pixel of the picture.</summary>
+    private static (int X, int Y) Pixel(float x, float y) =>
+        ((int)((x + 5 * 16f / 9f) / (10 * 16f / 9f) * W), (int)((5 - y) / 10 * H));
+
+    [WindowFact]
+    public void The_real_window_plays_a_script_and_its_screenshot_shows_the_scene()
+    {
+        using var screen = new VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("dollworks-window").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "sample.png");
+            var script = Path.Combine(dir, "drag.txt");
+            // Pick the doll up and carry her to the left of the gear; the picture is taken while she is held.
+            File.WriteAllLines(script, ["scene Sample", "wait 0.3", "down Doll", "move -2,-0.9 0.4", "wait 0.1", $"shot {shot}", "up", "wait 0.1"]);
+
+            var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = screen.Display;
+            using var game = Process.Start(psi)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
+            var output = stdout.Result + stderr.Result;
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+            Assert.Contains($"shot {shot}", output);
+            // The game's own log goes to standard output; the sound library may complain on standard error.
+            Assert.DoesNotContain(stdout.Result.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
+
+            var png = PngImage.Read(shot);
+            Assert.Equal((W, H), (png.Width, png.Height));
+
+            // Not blank: a picture of the scene has many colours.
+            var colours = new HashSet<int>();
+            for (int y = 0; y < H; y += 7)
+                for (int x = 0; x < W; x += 7) { var p = png[x, y]; colours.Add(p.R << 16 | p.G << 8 | p.B); }
+            Assert.True(colours.Count > 40, $"only {colours.Count} colours: the picture looks blank");
+
+            void Near(float wx, float wy, (int R, int G, int B) expected, string what)
+            {
+                var (px, py) = Pixel(wx, wy);
+                var c = png[px, py];
+                int d = Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B);
+                Assert.True(d < 40, $"{what} at ({wx}, {wy}) = pixel ({px}, {py}) is ({c.R}, {c.G}, {c.B}), expected about {expected}");
+            }
+            Near(3.7f, -1.1f, (0xff, 0x6b, 0x6b), "the red gift box");
+            Near(-7.5f, -4.4f, (0xff, 0xa9, 0x4d), "the orange table");
+            Near(-2f, -1.35f, (0xf7, 0x83, 0xac), "the doll's pink dress, dragged");
+            // Where the doll stood, the wall shows now.
+            var (hx, hy) = Pixel(-4.6f, -1.35f);
+            var home = png[hx, hy];
+            Assert.False(Math.Abs(home.R - 0xf7) + Math.Abs(home.G - 0x83) + Math.Abs(home.B - 0xac) < 60, "the doll did not move");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
