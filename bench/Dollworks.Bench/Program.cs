@@ -1,2 +1,7 @@
 // Benchmarks print figures; they never fail on a slow machine.
-Console.WriteLine("benchmarks: engine (coming), drawing (coming)");
+// dotnet run -c Release --project bench/Dollworks.Bench -- engine
+switch (args.Length > 0 ? args[0] : "")
+{
+    case "engine": Dollworks.Bench.EngineBench.Run(); break;
+    default: Console.WriteLine("benchmarks: engine"); break;
+}

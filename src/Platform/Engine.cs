@@ -81,11 +81,23 @@ public sealed class Engine
     {
         get
         {
-            foreach (var root in AllRoots)
-                foreach (var o in root.SelfAndDescendants())
-                    if (o.ActiveInHierarchy && o.Get<Camera>() is { } c) return c;
+            foreach (var root in _survivors)
+                if (CameraIn(root) is { } c) return c;
+            foreach (var root in ActiveScene.RootList)
+                if (CameraIn(root) is { } c) return c;
             return null;
         }
+    }
+
+    // The pointer asks for the camera every frame: searched without iterators so it allocates nothing.
+    private static Camera? CameraIn(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        if (obj.Get<Camera>() is { } cam) return cam;
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (CameraIn(children[i]) is { } c) return c;
+        return null;
     }
 
     /// <summary>A screen point in pixels (origin bottom left, y up) to the world, at the camera's plane plus depth z.</summary>
@@ -168,8 +180,10 @@ public sealed class Engine
     {
         if (node.IsGone || (activeOnly && !node.ActiveInHierarchy)) return null;
         if (node.Name == name) return node;
-        foreach (var child in node.Children)
-            if (FindIn(child, name, activeOnly) is { } hit) return hit;
+        // Scripts look objects up every frame: an indexed walk allocates no enumerators.
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindIn(children[i], name, activeOnly) is { } hit) return hit;
         return null;
     }
 

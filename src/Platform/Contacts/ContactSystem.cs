@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Dollworks.Platform;
 
 /// <summary>
@@ -10,9 +12,12 @@ public sealed class ContactSystem(Engine engine)
     private HashSet<(int, int)> _current = [];
     private HashSet<(int, int)> _next = [];
     private readonly List<SceneObject> _walk = [];
-    private readonly List<Collider> _triggers = [];
-    private readonly List<Collider> _all = [];
+    private readonly List<Placed> _triggers = [];
+    private readonly List<Placed> _all = [];
     private readonly List<(Collider Trigger, Collider Other)> _enters = [];
+
+    /// <summary>A collider with its world bounds, worked out once per frame.</summary>
+    private readonly record struct Placed(Collider Collider, Vector3 Center, Vector3 Extents);
 
     internal void Tick()
     {
@@ -24,21 +29,24 @@ public sealed class ContactSystem(Engine engine)
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Collider { Enabled: true, IsRemoved: false } c) continue;
-                _all.Add(c);
-                if (c.IsTrigger) _triggers.Add(c);
+                var placed = new Placed(c, c.WorldCenter, c.WorldExtents);
+                _all.Add(placed);
+                if (c.IsTrigger) _triggers.Add(placed);
             }
         }
         _next.Clear();
         _enters.Clear();
         foreach (var t in _triggers)
         {
-            foreach (var c in _all)
+            var tc = t.Collider;
+            foreach (var o in _all)
             {
-                if (c == t || c.Self == t.Self || c.Is2D != t.Is2D) continue;
-                if (!t.Overlaps(c)) continue;
-                var key = (t.Id, c.Id);
+                var c = o.Collider;
+                if (c == tc || c.Self == tc.Self || c.Is2D != tc.Is2D) continue;
+                if (!Collider.Overlap(tc.Shape, t.Center, t.Extents, c.Shape, o.Center, o.Extents, tc.Is2D)) continue;
+                var key = (tc.Id, c.Id);
                 _next.Add(key);
-                if (!_current.Contains(key)) _enters.Add((t, c));
+                if (!_current.Contains(key)) _enters.Add((tc, c));
             }
         }
         (_current, _next) = (_next, _current);
@@ -46,8 +54,10 @@ public sealed class ContactSystem(Engine engine)
         {
             var obj = trigger.Self;
             if (obj.IsGone || !obj.ActiveInHierarchy || other.Self.IsGone) continue;
-            foreach (var b in obj.Components.OfType<Behaviour>().ToArray())
-                if (b.IsActiveAndEnabled) engine.Call(b, Engine.Handler.OnTriggerEnter, other.Self);
+            // Removals wait for the end of the frame, so the list only grows while handlers run.
+            var comps = obj.Components;
+            for (int i = 0, n = comps.Count; i < n; i++)
+                if (comps[i] is Behaviour b && b.IsActiveAndEnabled) engine.Call(b, Engine.Handler.OnTriggerEnter, other.Self);
         }
     }
 

@@ -57,11 +57,17 @@ public sealed class Pointer(Engine engine)
             }
         }
         if (IsDown && !pressedNow && _pressFrame != engine.Clock.Frame && Holding is { } held && held.ActiveInHierarchy && !held.IsGone)
-            foreach (var b in Behaviours(held)) engine.Call(b, Engine.Handler.OnDrag);
+            Send(held, Engine.Handler.OnDrag);
     }
 
-    private static Behaviour[] Behaviours(SceneObject obj) =>
-        obj.Components.OfType<Behaviour>().Where(b => b.Enabled && !b.IsRemoved).ToArray();
+    /// <summary>Calls a pointer handler on the object's enabled scripts, without allocating: drags come every frame.</summary>
+    private void Send(SceneObject obj, Engine.Handler handler)
+    {
+        // Removals wait for the end of the frame, so the list only grows while handlers run.
+        var comps = obj.Components;
+        for (int i = 0, n = comps.Count; i < n; i++)
+            if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && obj.ActiveInHierarchy) engine.Call(b, handler);
+    }
 
     private void Press()
     {
@@ -69,8 +75,7 @@ public sealed class Pointer(Engine engine)
         var world = WorldPosition;
         Holding = PickAt(new Vector2(world.X, world.Y));
         if (Holding is not { } obj) return;
-        foreach (var b in Behaviours(obj))
-            if (obj.ActiveInHierarchy) engine.Call(b, Engine.Handler.OnPress);
+        Send(obj, Engine.Handler.OnPress);
         if (obj.Get<PressButton>() is { Enabled: true } button && obj.ActiveInHierarchy)
             foreach (var binding in button.OnPress.ToArray()) binding.Call("press");
     }
@@ -80,8 +85,7 @@ public sealed class Pointer(Engine engine)
         var obj = Holding;
         Holding = null;
         if (obj is null || obj.IsGone || !obj.ActiveInHierarchy) return;
-        foreach (var b in Behaviours(obj))
-            if (obj.ActiveInHierarchy) engine.Call(b, Engine.Handler.OnRelease);
+        Send(obj, Engine.Handler.OnRelease);
         if (obj.Get<PressButton>() is { Enabled: true } button && obj.ActiveInHierarchy)
             foreach (var binding in button.OnRelease.ToArray()) binding.Call("release");
         if (obj.Get<UiButton>() is { Interactable: true } ui && obj.ActiveInHierarchy)

@@ -103,19 +103,21 @@ public sealed class Collider : Component
         return MathF.Abs(p.X - c.X) <= e.X && MathF.Abs(p.Y - c.Y) <= e.Y;
     }
 
-    public bool Overlaps(Collider other)
+    public bool Overlaps(Collider other) =>
+        Overlap(Shape, WorldCenter, WorldExtents, other.Shape, other.WorldCenter, other.WorldExtents, Is2D);
+
+    /// <summary>Whether two world-space shapes meet; 2D shapes ignore depth.</summary>
+    internal static bool Overlap(ColliderShape sa, Vector3 a, Vector3 ea, ColliderShape sb, Vector3 b, Vector3 eb, bool is2D)
     {
-        var a = WorldCenter; var ea = WorldExtents;
-        var b = other.WorldCenter; var eb = other.WorldExtents;
-        if (!Is2D && MathF.Abs(a.Z - b.Z) > ea.Z + eb.Z) return false;
-        if (Shape == ColliderShape.Circle && other.Shape == ColliderShape.Circle)
+        if (!is2D && MathF.Abs(a.Z - b.Z) > ea.Z + eb.Z) return false;
+        if (sa == ColliderShape.Circle && sb == ColliderShape.Circle)
         {
             float r = ea.X + eb.X;
             return Vector2.DistanceSquared(new(a.X, a.Y), new(b.X, b.Y)) <= r * r;
         }
-        if (Shape == ColliderShape.Box && other.Shape == ColliderShape.Box)
+        if (sa == ColliderShape.Box && sb == ColliderShape.Box)
             return MathF.Abs(a.X - b.X) <= ea.X + eb.X && MathF.Abs(a.Y - b.Y) <= ea.Y + eb.Y;
-        var (circle, ec, box, eBox) = Shape == ColliderShape.Circle ? (a, ea, b, eb) : (b, eb, a, ea);
+        var (circle, ec, box, eBox) = sa == ColliderShape.Circle ? (a, ea, b, eb) : (b, eb, a, ea);
         float dx = MathF.Max(MathF.Abs(circle.X - box.X) - eBox.X, 0);
         float dy = MathF.Max(MathF.Abs(circle.Y - box.Y) - eBox.Y, 0);
         return dx * dx + dy * dy <= ec.X * ec.X;

@@ -147,15 +147,29 @@ public sealed class SceneObject
     /// <summary>A child by path ("Panel/Next"), active or not; null when there is none.</summary>
     public SceneObject? FindChild(string path)
     {
+        // Walked segment by segment without splitting: clips look their children up every frame.
         var node = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (node is not null)
         {
-            if (part is "" or ".") continue;
-            if (part == "..") { node = node.Parent; if (node is null) return null; continue; }
-            node = node._children.FirstOrDefault(c => c.Name == part && !c.IsGone);
-            if (node is null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part is "..") node = node.Parent;
+            else if (part is not ("" or ".")) node = node.ChildNamed(part);
+            if (slash < 0) return node;
+            rest = rest[(slash + 1)..];
         }
-        return node;
+        return null;
+    }
+
+    private SceneObject? ChildNamed(ReadOnlySpan<char> name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (!c.IsGone && name.SequenceEqual(c.Name)) return c;
+        }
+        return null;
     }
 
     // ---- components ------------------------------------------------------------------------

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Dollworks.Platform;
+using Dollworks.Tests.Fixtures;
+
+namespace Dollworks.Tests.EngineTests;
+
+public class InputAndContactTests
+{
+    private static SceneObject Box<T>(TestGame game, string name, float x, float z, float size, bool trigger = false, bool is2D = false)
+        where T : Behaviour, new()
+    {
+        var obj = game.Engine.CreateObject(name);
+        obj.Position = new Vector3(x, 0, z);
+        obj.Add(new Collider { Size = new Vector3(size, size, 1), IsTrigger = trigger, Is2D = is2D });
+        obj.Add<T>();
+        return obj;
+    }
+
+    private static List<string> PointerEvents(TestGame game, string name) =>
+        game.Journal(name).Where(l => l is "OnPress" or "OnDrag" or "OnRelease").ToList();
+
+    [Fact]
+    public void Press_goes_to_the_nearest_collider_drags_follow_every_frame_and_release_returns_to_the_origin()
+    {
+        var game = FixtureGame.Create();
+        Box<Journal>(game, "Back", 0, 0, 6);
+        Box<Journal>(game, "Front", 0, -1, 1);
+        Box<Recorder>(game, "Zone", 0, -2, 6, trigger: true); // a drop zone that does not handle the pointer takes no press
+        Box<Journal>(game, "Hidden", 0, -3, 6).SetActive(false);
+
+        game.DownAt(0, 0);
+        game.Frames(3); // held still: a drag each frame all the same
+        game.MoveTo(2, 0, frames: 4); // off the box, over the back
+        game.Up();
+        Assert.Equal(["OnPress", .. Enumerable.Repeat("OnDrag", 7), "OnRelease"], PointerEvents(game, "Front"));
+        Assert.Empty(PointerEvents(game, "Back"));
+        Assert.Empty(PointerEvents(game, "Hidden"));
+
+        game.DownAt(2, 0);
+        game.Up();
+        Assert.Equal(["OnPress", "OnRelease"], PointerEvents(game, "Back"));
+        game.DownAt(7, 0); // nothing there
+        game.Up();
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Buttons_call_their_bindings_only_while_their_press_handling_is_on()
+    {
+        var game = FixtureGame.Create();
+        var target = game.Engine.CreateObject("Target");
+        target.Add<Journal>();
+        var press = Box<Holder>(game, "Press", -3, 0, 1);
+        var button = new PressButton();
+        button.OnPress.Add(new Binding { Target = target, Operation = "Ping", Argument = 1 });
+        button.OnRelease.Add(new Binding { Target = target, Operation = "Ping", Argument = 2 });
+        press.Add(button);
+        var ui = Box<Holder>(game, "Ui", 3, 0, 1);
+        var click = new UiButton();
+        click.OnClick.Add(new Binding { Target = target, Operation = "Done" });
+        ui.Add(click);
+
+        game.Tap("Press");
+        game.Tap("Ui");
+        game.Down("Ui");
+        game.MoveTo(0, 0, 2); // lifted off the button: no click
+        game.Up();
+        button.Enabled = false;
+        click.Interactable = false;
+        game.Tap("Press");
+        game.Tap("Ui");
+        Assert.Equal(["Ping 1", "Ping 2", "Done"], game.Journal("Target").Where(l => l is not ("Awake" or "OnEnable" or "Start" or "Update")).ToList());
+    }
+
+    [Fact]
+    public void Screen_and_world_points_go_through_the_orthographic_camera()
+    {
+        var game = FixtureGame.Create();
+        game.Engine.Scenes.LoadNow("Box"); // camera size 5, aspect 1.7778
+        game.Engine.ViewSize = new Vector2(1000, 500);
+        Assert.Equal(new Vector2(500, 250), game.Engine.WorldToScreen(Vector3.Zero));
+        var corner = game.Engine.ScreenToWorld(new Vector3(1000, 500, 0));
+        Assert.Equal(8.889f, corner.X, 3);
+        Assert.Equal(5f, corner.Y, 3);
+        var back = game.Engine.WorldToScreen(new Vector3(-4, 2, 0));
+        Assert.Equal(new Vector3(-4, 2, -10), game.Engine.ScreenToWorld(new Vector3(back, 0)), new Kit.Near(1e-4f));
+    }
+
+    [Fact]
+    public void Enter_events_come_once_per_overlap_however_the_object_got_there()
+    {
+        var game = FixtureGame.Create();
+        Box<Journal>(game, "Zone", 4, 0, 2, trigger: true);
+        Box<Journal>(game, "Flat", 4, 0, 2, trigger: true, is2D: true);
+        var box = Box<Holder>(game, "Box", -4, 0, 1);
+        var flat = Box<Holder>(game, "FlatBox", -4, 0, 1, is2D: true);
+
+        game.Engine.Tweens.MoveTo(box, TweenArgs.Hash("x", 4, "time", 0.5, "easeType", "linear"));
+        game.Run(1);
+        Assert.Equal(1, game.Log.Count("Zone.OnTriggerEnter Box"));
+        box.Position = new Vector3(-4, 0, 0);
+        game.Frame();
+        box.Position = new Vector3(4.5f, 0, 0); // a script moves it back in
+        flat.Position = new Vector3(4, 0, 0);
+        game.Run(0.5);
+        Assert.Equal(2, game.Log.Count("Zone.OnTriggerEnter Box"));
+        Assert.Equal(1, game.Log.Count("Flat.OnTriggerEnter FlatBox")); // 2D meets 2D only
+        Assert.False(game.Logged("Zone.OnTriggerEnter FlatBox"));
+        Assert.False(game.Logged("Flat.OnTriggerEnter Box"));
+
+        game.Find("Zone").SetActive(false);
+        box.Position = new Vector3(-4, 0, 0);
+        game.Frame();
+        box.Position = new Vector3(4, 0, 0);
+        game.Run(0.2);
+        Assert.Equal(2, game.Log.Count("Zone.OnTriggerEnter Box")); // an inactive zone feels nothing
+    }
+}
+
