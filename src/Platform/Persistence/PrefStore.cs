@@ -150,10 +150,10 @@ public sealed class PrefStore
     }
 
     /// <summary>The game's data folder: --data-dir, else DOLLWORKS_DATA_DIR, else the user's application-data folder.</summary>
-    public static string DataDirectory(string? fromCommandLine)
+    public static string DataDirectory(string? fromCommandLine, Func<string, string?>? environment = null)
     {
         if (!string.IsNullOrWhiteSpace(fromCommandLine)) return Path.GetFullPath(fromCommandLine);
-        var env = Environment.GetEnvironmentVariable("DOLLWORKS_DATA_DIR");
+        var env = (environment ?? Environment.GetEnvironmentVariable)("DOLLWORKS_DATA_DIR");
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
