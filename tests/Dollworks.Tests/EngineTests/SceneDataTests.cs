@@ -1,0 +1,94 @@
+using Dollworks.Platform;
+using Dollworks.Tests.Fixtures;
+
+namespace Dollworks.Tests.EngineTests;
+
+public sealed class SceneDataTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "dollworks-scenes-" + Guid.NewGuid().ToString("N"), "scenes");
+
+    public SceneDataTests()
+    {
+        foreach (var file in Directory.GetFiles(FixtureGame.Root, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(_root, Path.GetRelativePath(FixtureGame.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(Path.GetDirectoryName(_root)!, recursive: true);
+
+    private TestGame WithScene(string line3)
+    {
+        File.WriteAllText(Path.Combine(_root, "Bad.scene.json"), $$"""
+            { "objects": [
+              { "name": "Truck", "scripts": ["Holder"], "children": [ { "name": "Tyre", "scripts": ["Journal"] } ] },
+              {{line3}}
+            ] }
+            """);
+        return new TestGame(FixtureGame.Scripts, _root);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Car", "colour": "red" }""", "object 'Car': unknown member 'colour'")]
+    [InlineData("""{ "name": "Car", "children": [ { "name": "Door", "sprite": { "art": "box", "shine": 1 } } ] }""", "object 'Car/Door': sprite: unknown member 'shine'")]
+    [InlineData("""{ "name": "Car", "scripts": ["Engine"] }""", "object 'Car': unknown script type 'Engine'")]
+    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Speeed": 3 } } ] }""", "object 'Car': script Holder has no field 'Speeed'")]
+    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Count": "many" } } ] }""", "object 'Car': Holder.Count must be a whole number")]
+    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Other": "Truck/Wheel" } } ] }""", "object 'Car': no object at path 'Truck/Wheel'")]
+    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Script": "Truck" } } ] }""", "object 'Car': Holder.Script: 'Truck' has no Journal")]
+    [InlineData("""{ "name": "Car", "button": { "press": "Holder.Jump" } }""", "object 'Car': binding 'Holder.Jump': 'Car' has no Holder script")]
+    [InlineData("""{ "name": "Car", "button": { "press": { "call": "Holder.Jump", "target": "Truck" } } }""", "object 'Car': binding 'Holder.Jump': Holder has no operation 'Jump'")]
+    [InlineData("""{ "name": "Car", "button": { "release": { "call": "Ping", "target": "Truck/Tyre", "arg": 2 } }, "uibutton": { "click": "Press" } }""", "object 'Car': binding 'Press': no script on 'Car' has an operation 'Press'")]
+    [InlineData("""{ "name": "Car", "scripts": ["Journal"], "animator": { "clips": [ { "name": "go", "length": 1, "events": [ { "time": 1, "call": "Vroom" } ] } ] } }""", "object 'Car': animation event 'Vroom' of clip 'go'")]
+    [InlineData("""{ "name": "Car", "prefab": "Pannel" }""", "no prefab named 'Pannel'")]
+    public void A_scene_with_a_fault_is_not_loaded_and_the_error_names_file_line_and_object(string line3, string message)
+    {
+        var game = WithScene(line3);
+        Assert.True(game.Engine.Scenes.LoadNow("Other"));
+        Assert.False(game.Engine.Scenes.LoadNow("Bad"));
+        Assert.Equal("Other", game.Engine.Scenes.ActiveSceneName); // the game stays where it was
+        var error = Assert.Single(game.Errors, e => e.Contains(message, StringComparison.Ordinal));
+        Assert.StartsWith("scenes/Bad.scene.json:3: ", error, StringComparison.Ordinal);
+        Assert.Contains("scene 'Bad' was not loaded", game.Errors);
+    }
+
+    [Fact]
+    public void Prefabs_merge_the_scene_overrides_and_point_into_their_own_copy()
+    {
+        var game = WithScene("""
+            { "prefab": "Panel", "name": "Pause", "active": true, "children": [
+                { "name": "Next", "scripts": [ { "type": "Holder", "fields": { "Count": 2 } } ] },
+                { "name": "Home", "button": { "press": "SetActive" } } ] }, { "prefab": "Panel"
+            """ + " }");
+        game.Load("Bad");
+        Assert.Empty(game.Errors);
+        var pause = game.Find("Pause");
+        Assert.Equal(5f, pause.Position.Y);
+        var next = pause.FindChild("Next")!.Get<Holder>()!;
+        Assert.Equal((2, "next"), (next.Count, next.Text)); // fields merged by name
+        Assert.Same(pause, next.Other);
+        Assert.NotNull(pause.FindChild("Title")!.Get<Sprite>());
+        Assert.NotNull(pause.FindChild("Home"));
+        var plain = game.FindAny("Panel")!;
+        Assert.False(plain.ActiveSelf);
+        Assert.Same(plain, plain.FindChild("Next")!.Get<Holder>()!.Other);
+        Assert.Equal(1, plain.FindChild("Next")!.Get<Holder>()!.Count);
+    }
+
+    [Fact]
+    public void Loading_by_build_index_and_by_unknown_names_or_indices()
+    {
+        var game = FixtureGame.Create();
+        game.Load("Box");
+        game.Engine.Scenes.LoadScene(2);
+        game.Frame();
+        Assert.Equal(("Life", 2), (game.Engine.Scenes.ActiveSceneName, game.Engine.Scenes.ActiveSceneIndex));
+        game.Engine.Scenes.LoadScene(99);
+        game.Engine.Scenes.LoadScene("Nowhere");
+        game.Frame();
+        Assert.Equal("Life", game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(2, game.Errors.Count());
+    }
+}
