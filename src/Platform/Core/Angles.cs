@@ -44,7 +44,9 @@ public static class Angles
     {
         a %= 360f;
         if (a < 0) a += 360f;
-        return a >= 360f ? 0f : a;
+        // A whole turn read back through a rotation comes out a hair below 360; it is 0, or a spin
+        // starting there would take the long way round.
+        return a >= 360f - 1e-4f ? 0f : a;
     }
 
     /// <summary>The signed shortest turn from one angle to another, in (−180, 180].</summary>

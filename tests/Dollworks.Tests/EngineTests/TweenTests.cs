@@ -90,6 +90,16 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_spin_from_whole_turns_starts_at_zero_not_just_below_a_full_turn()
+    {
+        var (game, obj) = Fresh();
+        obj.EulerAngles = new Vector3(0, 0, -720);
+        var spin = Request(game, obj, "rotate", "z", -1080, "loopType", "loop", "speed", 45, "easeType", "linear");
+        game.Frame();
+        Assert.Equal(16f, spin.Duration, 3);
+    }
+
+    [Fact]
     public void Start_value_is_taken_when_the_delay_runs_out_and_a_waiting_tween_counts()
     {
         var (game, obj) = Fresh();
