@@ -248,4 +248,26 @@ public class Stage1Tests
         Assert.Equal(-12.2f, TruckX(game), 3);
         Assert.Equal(Rgba.Clear, Tint(game, "arrow2"));
     }
+
+    // The play scripts live beside the sources, not in the build output.
+    private static string PlayScript([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        var beside = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "plays", "stage1.txt");
+        if (File.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "plays", "stage1.txt"))) return Path.Combine(dir.FullName, "plays", "stage1.txt");
+        return beside;
+    }
+
+    [Fact]
+    public void The_play_through_script_reaches_the_panel()
+    {
+        var game = new TestGame();
+        var script = ScriptRunner.FromFile(game.Engine, PlayScript());
+        Assert.True(game.Engine.Scenes.LoadNow(script.StartScene!));
+        script.RunHeadless();
+        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
+        Assert.True(game.Logged("pref level2=1"));
+        Assert.Empty(game.Errors);
+    }
 }
