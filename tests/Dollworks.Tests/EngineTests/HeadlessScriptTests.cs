@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Dollworks.Platform;
 using Dollworks.Tests.Fixtures;
 
@@ -5,23 +6,96 @@ namespace Dollworks.Tests.EngineTests;
 
 public class HeadlessScriptTests
 {
+    private static List<string> Play(TestGame game, string script)
+    {
+        var runner = new ScriptRunner(game.Engine, script.Split('\n'));
+        if (runner.StartScene is { } scene) Assert.True(game.Engine.Scenes.LoadNow(scene));
+        int before = game.Log.Entries.Count;
+        runner.RunHeadless();
+        return game.Log.Lines.Skip(before).ToList();
+    }
+
     [Fact]
-    public void A_script_drags_the_box_into_the_zone_and_the_log_shows_it()
+    public void A_script_drags_the_box_into_the_zone_and_prints_what_it_is_asked()
     {
         var game = FixtureGame.Create();
-        game.Engine.Scenes.LoadNow("Box");
-        var script = new ScriptRunner(game.Engine, """
+        game.Engine.Prefs.SetInt("level2", 1);
+        Holder.Carried = "doll";
+        var lines = Play(game, """
+            scene Box
             # press the box, carry it over, let go
             down Box
             move Zone 0.5
             up
             dump Box
+            dump Zone
+            dump "No Such"
+            tap "No Such"
             nonsense here
-            """.Split('\n'));
-        script.RunHeadless();
-        Assert.True(game.Logged("zone: pressed"));
-        Assert.True(game.Logged("Trigger Box"));
-        Assert.Contains(game.Log.Lines, l => l.StartsWith("dump Box: active=1 world=4,0,0", StringComparison.Ordinal));
-        Assert.Contains("error: script line 6: unknown or malformed command 'nonsense here'", game.Log.Lines);
+            pref level2
+            pref never
+            key escape down
+            state
+            shot /tmp/never.png
+            echo all done
+            """);
+        Assert.Equal(
+        [
+            "zone: pressed",
+            "Trigger Box",
+            "dump Box: active=1 world=4,0,0 local=4,0,0 euler=0,0,0 scale=1,1,1 tint=1,1,1,1 press=on",
+            "dump Zone: active=1 world=4,0,0 local=4,0,0 euler=0,0,0 scale=1,1,1 tint=0,1,0,1",
+            "dump No Such: missing",
+            "error: script line 9: no object named 'No Such'",
+            "error: script line 10: unknown or malformed command 'nonsense here'",
+            "pref level2=1",
+            "pref never=0",
+            "state: scene=Box timescale=1 Carried=doll",
+            "shot /tmp/never.png: skipped (no window)",
+            "all done",
+        ], lines);
+        Assert.True(game.Engine.Keys.BackHeld);
+    }
+
+    [Fact]
+    public void Dumps_show_inactive_objects_rounded_numbers_and_switched_off_parts()
+    {
+        var game = FixtureGame.Create();
+        game.Load("Box");
+        var box = game.Find("Box");
+        box.Position = new(1.23456f, -0.00001f, 2);
+        box.EulerAngles = new(0, 0, -90);
+        box.Button.Enabled = false;
+        box.SetActive(false);
+        game.Engine.Clock.TimeScale = 0;
+        var lines = Play(game, "dump Box\nstate\nwait 1\nframes 3\n");
+        Assert.Equal(["dump Box: active=0 world=1.2346,0,2 local=1.2346,0,2 euler=0,0,270 scale=1,1,1 tint=1,1,1,1 press=off",
+            "state: scene=Box timescale=0 Carried="], lines);
+        Assert.Equal(1 + 60 + 3, game.Engine.Clock.Frame); // frames run whatever the time scale
+    }
+
+    [Fact]
+    public void The_headless_program_plays_a_script_and_prints_the_log_one_line_per_entry()
+    {
+        var dir = Directory.CreateTempSubdirectory("dollworks-headless-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "demo.txt");
+            File.WriteAllText(script, "scene Demo\ndown Box\nmove Zone 0.5\nup\ndump Box\nbogus\necho done\n");
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--headless", "--script", script, "--data-dir", dir },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                Environment = { ["DOLLWORKS_SCENES"] = FixtureGame.Root },
+            };
+            using var run = Process.Start(start)!;
+            var output = run.StandardOutput.ReadToEnd();
+            run.WaitForExit(60_000);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Equal(["Trigger Zone", "Trigger Box", "dump Box: missing", "error: script line 6: unknown or malformed command 'bogus'", "done"],
+                output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }
