@@ -1,7 +1,8 @@
 // Benchmarks print figures; they never fail on a slow machine.
-// dotnet run -c Release --project bench/Dollworks.Bench -- engine
+// dotnet run -c Release --project bench/Dollworks.Bench -- engine|draw   (draw needs a display)
 switch (args.Length > 0 ? args[0] : "")
 {
     case "engine": Dollworks.Bench.EngineBench.Run(); break;
-    default: Console.WriteLine("benchmarks: engine"); break;
+    case "draw": Dollworks.Bench.DrawBench.Run(); break;
+    default: Console.WriteLine("benchmarks: engine, draw"); break;
 }
