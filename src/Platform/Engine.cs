@@ -19,6 +19,12 @@ namespace Dollworks.Platform;
 /// <item>contacts: trigger enter events for overlaps that began;</item>
 /// <item>end of frame: destruction asked for in the frame, then a scene change asked for in the frame.</item>
 /// </list>
+/// <para>What follows from it: a script enabled or added during a frame starts at the beginning of the next one;
+/// a tween asked for during a frame takes its start value in that frame's tween step and moves from the next
+/// frame on (its delay counts from the next frame too); a completion or clip event runs after every tween or
+/// player has moved; a trigger sees where everything ended up this frame; a destroyed object can still be found
+/// by name until the frame ends; a scene asked for during a frame goes live before the next one. The host clamps
+/// the frame time after a stall; headless every frame is 1/60 s.</para>
 /// </summary>
 public sealed class Engine
 {
