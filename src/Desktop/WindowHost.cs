@@ -84,6 +84,8 @@ public static class WindowHost
             var start = GameSetup.StartScene(_engine, _options, _script);
             if (!_engine.Scenes.LoadNow(start)) return 1;
             using var steps = _script?.Frames().GetEnumerator();
+            // A one-off picture without a frame count is taken after two seconds.
+            int? frames = _options.Frames ?? (_options.Screenshot is not null ? 120 : null);
             int frame = 0;
             while (!WindowShouldClose() && !_host.QuitRequested)
             {
@@ -109,7 +111,7 @@ public static class WindowHost
                 (_audio as DesktopAudio)?.Update();
                 Present(layout);
                 frame++;
-                if (_options.Frames is { } n && steps is null && frame >= n) break;
+                if (frames is { } n && steps is null && frame >= n) break;
             }
             if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Info($"shot {path}");
             return 0;
