@@ -33,7 +33,8 @@ public static class WindowHost
 
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        // The library's own notes stay quiet below errors; the game logs what matters (a missing sound device once).
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitWindow(options.Width, options.Height, "Dollworks");
         if (!IsWindowReady())
         {
