@@ -172,7 +172,36 @@ public class Stage2Tests
         game.Run(0.2);
         Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
         Assert.Equal(1, game.Engine.Prefs.GetInt("level3"));
+        // The colour target stays awake after the can; the panel's dimmer must not reach it.
+        Assert.Equal(1, Count(game, "Trigger ColorTarget"));
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_over_the_mixer_without_touching_its_intake()
+    {
+        var game = Start();
+        game.Tap("PauseButton");
+        Assert.True(game.Find("PausePanel").ActiveInHierarchy);
+        Assert.Equal(0, game.Engine.Clock.TimeScale);
+        game.Frames(3);
+        Assert.False(game.Logged("Trigger Intake"));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Turning_the_mixer_valve_stops_the_glow_of_its_ring()
+    {
+        var game = Start();
+        var valve = game.Find("Valve");
+        Assert.True(game.Engine.Tweens.HasTween(game.Find("Selection")));
+        var c = valve.Position;
+        game.DownAt(c.X + 0.2f, c.Y);
+        game.MoveTo(c.X + 0.14f, c.Y + 0.14f, 4);
+        game.MoveTo(c.X, c.Y + 0.2f, 4);
+        game.Up();
+        Assert.InRange(valve.EulerAngles.Z, 60, 120);
+        Assert.False(game.Engine.Tweens.HasTween(game.Find("Selection")));
     }
 
     [Fact]
