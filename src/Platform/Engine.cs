@@ -34,6 +34,7 @@ public sealed class Engine
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _removeQueue = [];
     private readonly List<SceneObject> _walk = [];
+    private readonly List<SceneObject> _mediaWalk = [];
     private readonly List<Behaviour> _updateBuffer = [];
     private int _building;
     private int _nextComponentId;
@@ -341,8 +342,7 @@ public sealed class Engine
         Pointer.Process();
         RunUpdates();
         Tweens.Tick(Clock.DeltaTime);
-        AnimationSystem.Tick(this, Clock.DeltaTime);
-        ParticleSystem.Tick(this, Clock.DeltaTime);
+        AdvanceMedia(Clock.DeltaTime);
         Contacts.Tick();
         EndOfFrame();
     }
@@ -382,6 +382,26 @@ public sealed class Engine
         }
         foreach (var b in _updateBuffer)
             if (b.IsActiveAndEnabled) Call(b, Handler.Update);
+    }
+
+    /// <summary>Animation players, then particles and the end of one-shot sounds, in one walk of the live objects.</summary>
+    private void AdvanceMedia(float dt)
+    {
+        CollectActive(_mediaWalk);
+        foreach (var obj in _mediaWalk)
+        {
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (!obj.ActiveInHierarchy) break;
+                switch (comps[i])
+                {
+                    case Animator { Enabled: true, IsRemoved: false } a: a.Advance(dt); break;
+                    case ParticleEmitter p: p.Tick(dt); break;
+                    case AudioSource { IsPlaying: true, Loop: false } s: Audio.CheckEnded(s); break;
+                }
+            }
+        }
     }
 
     /// <summary>Every live, active object in hierarchy order, into a reused list.</summary>

@@ -143,21 +143,3 @@ public sealed class Animator : Component
         }
     }
 }
-
-internal static class AnimationSystem
-{
-    [ThreadStatic] private static List<SceneObject>? _walk;
-
-    public static void Tick(Engine engine, float dt)
-    {
-        var walk = _walk ??= [];
-        engine.CollectActive(walk);
-        foreach (var obj in walk)
-        {
-            var comps = obj.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Animator { Enabled: true, IsRemoved: false } a && obj.ActiveInHierarchy)
-                    a.Advance(dt);
-        }
-    }
-}

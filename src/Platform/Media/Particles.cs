@@ -121,23 +121,3 @@ public sealed class ParticleEmitter : Component
         Count = n;
     }
 }
-
-internal static class ParticleSystem
-{
-    [ThreadStatic] private static List<SceneObject>? _walk;
-
-    public static void Tick(Engine engine, float dt)
-    {
-        var walk = _walk ??= [];
-        engine.CollectActive(walk);
-        foreach (var obj in walk)
-        {
-            var comps = obj.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is ParticleEmitter pe) pe.Tick(dt);
-                else if (comps[i] is AudioSource { IsPlaying: true, Loop: false } a) engine.Audio.CheckEnded(a);
-            }
-        }
-    }
-}
