@@ -73,6 +73,22 @@ public sealed class TestGame
         Up();
     }
 
+    /// <summary>
+    /// The common end of a stage: "NextBtn" plays the end sound and particles, the level-complete panel shows
+    /// 2 s later (not before), and the next level's key is stored.
+    /// </summary>
+    public void FinishWithNextButton(string unlockKey)
+    {
+        Tap("NextBtn");
+        Assert.True(Find("EndSound").Audio.IsPlaying);
+        Assert.True(Find("EndPar").Particles.IsPlaying);
+        Run(1.9);
+        Assert.False(FindAny("LevelComplete")!.ActiveInHierarchy);
+        Run(0.2);
+        Assert.True(Find("LevelComplete").ActiveInHierarchy);
+        Assert.Equal(1, Engine.Prefs.GetInt(unlockKey));
+    }
+
     public bool Logged(string line) => Log.Contains(line);
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
 }

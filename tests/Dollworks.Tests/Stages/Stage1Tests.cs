@@ -93,14 +93,7 @@ public class Stage1Tests
         var next = game.Find("NextBtn");
         Assert.Equal(13.38f, next.Position.X, 3);
         Assert.True(InView(game, next));
-        game.Tap("NextBtn");
-        Assert.True(game.Find("EndSound").Audio.IsPlaying);
-        Assert.True(game.Find("EndPar").Particles.IsPlaying);
-        game.Run(1.9);
-        Assert.Null(game.Engine.TryFind("LevelComplete"));
-        game.Run(0.2);
-        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
-        Assert.Equal(1, game.Engine.Prefs.GetInt("level2"));
+        game.FinishWithNextButton("level2");
         // One contact per bucket: the wobbling handle and the panels never brush the loading area.
         Assert.Equal(5, game.Log.Entries.Count(e => e.Text == "Trigger LoadingArea"));
         Assert.Empty(game.Errors);

@@ -164,14 +164,7 @@ public class Stage2Tests
         AssertNear(8.73f, game.Find("NextBtn").Position.X);
         Assert.True(InView(game, game.Find("NextBtn").Position));
 
-        game.Tap("NextBtn");
-        Assert.True(game.Find("EndSound").Audio.IsPlaying);
-        Assert.True(game.Find("EndPar").Particles.IsPlaying);
-        game.Run(1.9);
-        Assert.False(Obj(game, "LevelComplete").ActiveInHierarchy);
-        game.Run(0.2);
-        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
-        Assert.Equal(1, game.Engine.Prefs.GetInt("level3"));
+        game.FinishWithNextButton("level3");
         // The colour target stays awake after the can; the panel's dimmer must not reach it.
         Assert.Equal(1, Count(game, "Trigger ColorTarget"));
         Assert.Empty(game.Errors);

@@ -107,14 +107,7 @@ public class Stage3Tests
         Assert.Equal(4.17f, next.Position.X, 3);
         Assert.True(InView(game, next));
 
-        game.Tap("NextBtn");
-        Assert.True(game.Find("EndSound").Audio.IsPlaying);
-        Assert.True(game.Find("EndPar").Particles.IsPlaying);
-        game.Run(1.9);
-        Assert.Null(game.Engine.TryFind("LevelComplete"));
-        game.Run(0.2);
-        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
-        Assert.Equal(1, game.Engine.Prefs.GetInt("level4"));
+        game.FinishWithNextButton("level4");
         Assert.Empty(game.Errors);
     }
 
