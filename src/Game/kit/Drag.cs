@@ -83,12 +83,11 @@ public sealed class Drag : Behaviour
 
         if (RailTops.TryGetValue(Self.Name, out float top))
         {
-            var height = ty.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Log.Info("position " + height);
+            Log.Info("position " + ty.ToString(System.Globalization.CultureInfo.InvariantCulture));
             // The bottom is compared in double, so the float nearest 1.4 (just under it) is out.
             if (!(ty > top || (double)ty < RailBottom))
             {
-                Log.Info("inside " + height);
+                Log.Info("inside ");
                 Self.Position = new Vector3(RailX, ty, 0);
             }
         }
