@@ -59,6 +59,22 @@ public class ExitDialogTests
     }
 
     [Fact]
+    public void The_dialog_opens_above_the_privacy_panel_and_its_No_answers()
+    {
+        var game = new TestGame().Load("MainMenu");
+        game.Engine.Keys.Set("escape", true);
+        game.Run(0.4);
+        game.Engine.Keys.Set("escape", false);
+
+        game.Tap("No");
+        game.Run(0.4);
+
+        Assert.True(game.Find("PrivacyPanel").ActiveSelf);
+        Assert.Equal(10, game.Find("ExitDialog").Position.X, 3);
+        Assert.True(game.Find("btnPlay").Button.Enabled);
+    }
+
+    [Fact]
     public void Yes_quits()
     {
         var game = Menu();
