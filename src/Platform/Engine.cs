@@ -461,6 +461,8 @@ public sealed class Engine
     private void RemoveNow(Component c)
     {
         var obj = c.Self;
+        // Its object went with the frame's destruction, handlers and all; removing it again would repeat them.
+        if (obj.IsGone) return;
         if (c is Behaviour b)
         {
             if (b.EnableCalled) DisableNow(b);

@@ -131,6 +131,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_script_removed_with_its_object_or_after_it_says_goodbye_once()
+    {
+        var game = Life();
+        game.Frame();
+        var a = game.Find("A");
+        var script = a.Get<Journal>()!;
+        game.Engine.Destroy(script);
+        game.Engine.Destroy(a);
+        game.Frame();
+        game.Engine.Destroy(script); // a reference kept past the object's end
+        game.Frame();
+        Assert.Equal(1, game.Log.Count("A.OnDisable"));
+        Assert.Equal(1, game.Log.Count("A.OnDestroy"));
+    }
+
+    [Fact]
     public void Scheduled_calls_wait_for_the_game_clock_and_are_lost_with_their_object()
     {
         var game = Life();
