@@ -100,14 +100,17 @@ public sealed class Animator : Component
         Sample(clip, Time);
         bool fresh = _fresh;
         _fresh = false;
-        // Events passed since the last frame, in clip order; a wrap passes the end of the clip too.
+        // Events passed since the last frame, in the order they were passed: a wrap ends one cycle before it starts the next.
         foreach (var e in clip.Events)
-        {
-            bool fromStart = fresh ? e.Time >= before : e.Time > before;
-            bool passed = wrapped ? (fromStart && e.Time <= clip.Length) || e.Time <= Time : fromStart && e.Time <= after;
-            if (passed && !Self.IsGone)
-                Engine.Dispatcher.Send(Self, e.Operation, e.Argument, null, $"animation event of '{clip.Name}'");
-        }
+            if ((fresh ? e.Time >= before : e.Time > before) && e.Time <= (wrapped ? clip.Length : after)) Fire(clip, e);
+        if (wrapped)
+            foreach (var e in clip.Events)
+                if (e.Time <= Time) Fire(clip, e);
+    }
+
+    private void Fire(AnimationClip clip, ClipEvent e)
+    {
+        if (!Self.IsGone) Engine.Dispatcher.Send(Self, e.Operation, e.Argument, null, $"animation event of '{clip.Name}'");
     }
 
     internal void Sample(AnimationClip clip, float time)

@@ -38,6 +38,16 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_looping_clip_ends_its_cycle_before_it_begins_the_next()
+    {
+        var (game, _, _, anim) = Machine();
+        anim.States["bob"].Events.Insert(0, new ClipEvent(0, "Ping", 0));
+        anim.States["bob"].Events.Add(new ClipEvent(1, "Ping", 1));
+        game.Run(1.6);
+        Assert.Equal(["Ping 0", "Ping 3", "Ping 1", "Ping 0", "Ping 3"], game.Journal("Machine").Where(l => l.StartsWith("Ping", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_disabled_player_freezes_and_play_does_not_restart_a_playing_state()
     {
         var (game, _, arm, anim) = Machine();
