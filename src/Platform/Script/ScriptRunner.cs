@@ -181,9 +181,10 @@ public sealed class ScriptRunner
         SceneObject o => o.IsGone ? "" : o.Name,
         Component c => c.IsRemoved || c.Self.IsGone ? "" : c.Self.Name,
         IFormattable fo => fo.ToString(null, CultureInfo.InvariantCulture),
-        _ => v.GetType().GetField("b_ExitDialogEnable", BindingFlags.Public | BindingFlags.Instance) is { } field
-            ? $"{{b_ExitDialogEnable={Show(field.GetValue(v))}}}"
-            : v.ToString() ?? "",
+        // A plain record held class-wide shows its public fields.
+        _ when v.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance) is { Length: > 0 } fields =>
+            "{" + string.Join(",", fields.Select(f => $"{f.Name}={Show(f.GetValue(v))}")) + "}",
+        _ => v.ToString() ?? "",
     };
 
     private static string V(Vector3 v) => $"{N(v.X)},{N(v.Y)},{N(v.Z)}";
