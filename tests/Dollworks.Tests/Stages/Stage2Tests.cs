@@ -318,4 +318,20 @@ public class Stage2Tests
         Assert.Equal(arrow, game.Find("Arrow").LocalPosition);
         Assert.True(game.Find("H1Pulled").ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_next_bottle_points_at_itself_once_it_may_be_carried()
+    {
+        var game = Start();
+        bool Cue(int k) => Obj(game, "Bottle" + k).FindChild("Cue")!.ActiveSelf;
+        Assert.False(Cue(2));
+        game.DragOnto("Bottle1", "Intake");
+        Assert.True(Cue(2));
+        Assert.False(Cue(3));
+        game.Down("Bottle2");
+        Assert.False(Cue(2));
+        game.MoveTo(-2, -2);
+        game.Up();
+        Assert.True(Cue(2));
+    }
 }
