@@ -74,9 +74,8 @@ public sealed class ContentLibrary
     /// <summary>The sound recipes, checked, for the host to synthesise.</summary>
     public IReadOnlyDictionary<string, SoundRecipe> Recipes { get { _sounds ??= LoadSounds(); return _recipes!; } }
 
-    /// <summary>Length of a sound recipe in seconds ("length"), 1 s when not given.</summary>
-    public float SoundLength(string name) =>
-        Sounds.TryGetValue(name, out var node) && node["length"] is JsonNumber n ? (float)n.Value : 1f;
+    /// <summary>Length of a sound recipe in seconds; 1 s for a name the library does not have.</summary>
+    public float SoundLength(string name) => Recipes.TryGetValue(name, out var recipe) ? recipe.Length : 1f;
 
     private Dictionary<string, JsonObject> LoadSounds()
     {
