@@ -29,13 +29,18 @@ public sealed class CollisionScriptScene2 : Behaviour
     }
 
     /// <summary>Points at the start button.</summary>
-    public void Arrow()
+    public void Arrow() => ShowArrowAt(Engine, new Vector3(-4.19f, 0.72f, 0));
+
+    /// <summary>
+    /// The mixer's pointer comes back: its bobbing resumes, the swing the last drag started is held where it is
+    /// (never resumed), and it stands at the given local point. Shared by the intake and the colour target.
+    /// </summary>
+    internal static void ShowArrowAt(Engine engine, Vector3 local)
     {
-        Find("Arrow").Animator.Enabled = true;
-        // The swing the last bottle started; held where it is, never resumed.
-        Tweens.Pause(Find("Arrow"));
-        Log.Info("working");
-        Find("arrow").Sprite.Tint = Rgba.White;
-        Find("Arrow").LocalPosition = new Vector3(-4.19f, 0.72f, 0);
+        engine.Find("Arrow").Animator.Enabled = true;
+        engine.Tweens.Pause(engine.Find("Arrow"));
+        engine.Log.Info("working");
+        engine.Find("arrow").Sprite.Tint = Rgba.White;
+        engine.Find("Arrow").LocalPosition = local;
     }
 }

@@ -38,12 +38,5 @@ public sealed class CollisionScriptScene2a : Behaviour
     public void btn() => Find("B2").Button.Enabled = true;
 
     /// <summary>Points at the stop button.</summary>
-    public void Arrow()
-    {
-        Find("Arrow").Animator.Enabled = true;
-        Tweens.Pause(Find("Arrow"));
-        Log.Info("working");
-        Find("arrow").Sprite.Tint = Rgba.White;
-        Find("Arrow").LocalPosition = new Vector3(-1.24f, 0.79f, 0);
-    }
+    public void Arrow() => CollisionScriptScene2.ShowArrowAt(Engine, new Vector3(-1.24f, 0.79f, 0));
 }
