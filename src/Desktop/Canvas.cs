@@ -1,83 +1,113 @@
 using System.Numerics;
-using Raylib_cs;
+using SDL;
 
 namespace Dollworks.Desktop;
 
+/// <summary>A colour of the picture, 0-255 per channel, straight (not premultiplied) alpha.</summary>
+public readonly record struct Color(byte R, byte G, byte B, byte A)
+{
+    public static readonly Color White = new(255, 255, 255, 255);
+
+    public SDL_FColor ToF() => new() { r = R / 255f, g = G / 255f, b = B / 255f, a = A / 255f };
+}
+
 /// <summary>
-/// Coloured triangles in view pixels (top left origin, y down), batched by the drawing library.
-/// Every filled edge gets a one-pixel ring fading to clear, which is what keeps curves smooth without
-/// depending on the graphics driver's multisampling.
+/// Coloured triangles in view pixels (top left origin, y down), gathered into one vertex list and handed to the
+/// renderer in as few calls as the textures allow. Every filled edge gets a one-pixel ring fading to clear, which
+/// is what keeps curves smooth without multisampling.
 /// </summary>
-public sealed class Canvas
+public sealed unsafe class Canvas
 {
     public const float Feather = 1f;
     private readonly List<int> _tris = [];
     private readonly List<Vector2> _normals = [];
-    private Color _last;
-    private bool _open;
+    private readonly List<Vector2> _disc = [];
+    private SDL_Vertex[] _v = new SDL_Vertex[1 << 14];
+    private int _count;
+    private SDL_Renderer* _renderer;
+    private SDL_Texture* _texture;
 
+    /// <summary>When set, every vertex handed to the renderer is copied here too (the benchmark replays them).</summary>
+    public List<SDL_Vertex>? Recorder { get; set; }
+
+    /// <summary>Triangles handed to the renderer since <see cref="Begin"/>.</summary>
     public int Triangles { get; private set; }
 
-    public void Begin()
+    /// <summary>Vertices gathered and not yet drawn; tessellation for the cache reads and cuts them back.</summary>
+    public int Count => _count;
+    public ReadOnlySpan<SDL_Vertex> Pending(int from) => _v.AsSpan(from, _count - from);
+    public void Truncate(int count) => _count = Math.Min(_count, count);
+
+    /// <summary>Starts a frame on a renderer (or none: then triangles are only gathered, as tests and tessellation do).</summary>
+    public void Begin(SDL_Renderer* renderer)
     {
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        _open = true;
-        _last = new Color(0, 0, 0, 0);
-        Rlgl.Color4ub(0, 0, 0, 0);
+        _renderer = renderer;
+        _texture = null;
+        _count = 0;
         Triangles = 0;
     }
 
-    /// <summary>Closes the batch so something else (text) can draw, then opens it again.</summary>
-    public void Pause()
+    /// <summary>Draws what has been gathered with the current texture.</summary>
+    public void Flush()
     {
-        if (!_open) return;
-        Rlgl.End();
-        // Text draws quads; switching the batch to quads here keeps its first letter from losing the font texture.
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        _open = false;
+        if (_count == 0) return;
+        Triangles += _count / 3;
+        Recorder?.AddRange(_v.AsSpan(0, _count));
+        if (_renderer is not null)
+            fixed (SDL_Vertex* v = _v) SDL3.SDL_RenderGeometry(_renderer, _texture, v, _count, null, 0);
+        _count = 0;
     }
 
-    public void Resume()
+    public void End() => Flush();
+
+    /// <summary>The texture for the triangles that follow (null: plain colour); a change draws what came before.</summary>
+    public void UseTexture(SDL_Texture* texture)
     {
-        if (_open) return;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(_last.R, _last.G, _last.B, _last.A);
-        _open = true;
+        if (texture == _texture) return;
+        Flush();
+        _texture = texture;
     }
 
-    /// <summary>Flushes while culling is still off: the batch draws later, and every winding must show.</summary>
-    public void End()
+    /// <summary>Room for <paramref name="n"/> more vertices; returns where they go.</summary>
+    public Span<SDL_Vertex> Reserve(int n)
     {
-        Pause();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private void V(Vector2 p, Color c)
-    {
-        if (c.R != _last.R || c.G != _last.G || c.B != _last.B || c.A != _last.A)
+        if (_count + n > _v.Length)
         {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            _last = c;
+            // Keep batches under a size every renderer takes in one go; grow only for a single huge shape.
+            if (_count > 0 && _renderer is not null && _count + n > 1 << 16) Flush();
+            if (_count + n > _v.Length) Array.Resize(ref _v, Math.Max(_v.Length * 2, _count + n));
         }
-        Rlgl.Vertex2f(p.X, p.Y);
+        var span = _v.AsSpan(_count, n);
+        _count += n;
+        return span;
+    }
+
+    private void V(Vector2 p, SDL_FColor c, Vector2 uv = default)
+    {
+        if (_count == _v.Length) Reserve(1);
+        else _count++;
+        ref var v = ref _v[_count - 1];
+        v.position.x = p.X; v.position.y = p.Y;
+        v.color = c;
+        v.tex_coord.x = uv.X; v.tex_coord.y = uv.Y;
     }
 
     public void Triangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
     {
-        V(a, ca); V(b, cb); V(c, cc);
-        Triangles++;
+        V(a, ca.ToF()); V(b, cb.ToF()); V(c, cc.ToF());
     }
 
     private void Quad(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc, Vector2 d, Color cd)
     {
         Triangle(a, ca, b, cb, c, cc);
         Triangle(a, ca, c, cc, d, cd);
+    }
+
+    /// <summary>A textured rectangle (a glyph): four corners clockwise from the top left, with their atlas points.</summary>
+    public void TexturedQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uv0, Vector2 uv1, SDL_FColor c)
+    {
+        V(tl, c, uv0); V(tr, c, new(uv1.X, uv0.Y)); V(br, c, uv1);
+        V(tl, c, uv0); V(br, c, uv1); V(bl, c, new(uv0.X, uv1.Y));
     }
 
     /// <summary>A filled simple polygon, one colour or one colour per point, with a soft rim <paramref name="feather"/> wide.</summary>
@@ -111,7 +141,8 @@ public sealed class Canvas
         if (n < 2 || color.A == 0 || width <= 0) return;
         // Hairlines stay one pixel wide and fade instead, so thin outlines do not flicker.
         float half = width / 2;
-        if (half < 0.5f) { color = color with { A = (byte)(color.A * half * 2) }; half = 0.5f; }
+        bool hairline = half < 0.5f;
+        if (hairline) { color = color with { A = (byte)(color.A * half * 2) }; half = 0.5f; }
         Normals(pts, closed);
         var clear = Clear(color);
         int segments = closed ? n : n - 1;
@@ -124,14 +155,13 @@ public sealed class Canvas
             Quad(ao, color, ao + na * Feather, clear, bo + nb * Feather, clear, bo, color);
             Quad(ai, color, bi, color, bi - nb * Feather, clear, ai - na * Feather, clear);
         }
-        if (!closed)
+        // A hairline's ends are narrower than their own soft edge: a round cap there would only add triangles.
+        if (!closed && !hairline)
         {
             Disc(pts[0], half, color);
             Disc(pts[n - 1], half, color);
         }
     }
-
-    private readonly List<Vector2> _disc = [];
 
     public void Disc(Vector2 center, float radius, Color color, float feather = Feather)
     {

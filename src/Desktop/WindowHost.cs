@@ -1,21 +1,30 @@
 using System.Numerics;
 using Dollworks.Platform;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
+using SDL;
+using StbImageWriteSharp;
 
 namespace Dollworks.Desktop;
 
 /// <summary>
-/// The desktop window. Each frame: read the mouse, touches and keys → one engine step (frame time clamped) → draw
-/// the scene into the letterboxed view and show it. No game rule lives here.
+/// The desktop window. Each frame: take the events that came since the last one (every click, touch and key, in
+/// order) → one engine step (frame time clamped) → draw the scene straight into the letterboxed view and show it.
+/// No game rule lives here.
 /// </summary>
-public static class WindowHost
+public static unsafe class WindowHost
 {
     /// <summary>A stalled or minimised window never hands the game more than this in one frame.</summary>
     public const float MaxFrameTime = 0.1f;
+    /// <summary>Frames are paced to this even where the display does not wait for its refresh (a virtual screen).</summary>
+    public const int FramesPerSecond = 60;
     private static readonly Color Bars = new(42, 34, 56, 255);
 
-    public static int Run(Options options)
+    /// <summary>
+    /// Called after every frame is shown, with the game and a way from view pixels to screen pixels (a test uses it
+    /// to click on an object with the desktop's own input); returning false closes the window.
+    /// </summary>
+    public delegate bool FrameWatch(Engine engine, Func<Vector2, (int X, int Y)> viewToScreen);
+
+    public static int Run(Options options, FrameWatch? watch = null)
     {
         var engine = GameSetup.Create(options);
         var log = engine.Log;
@@ -31,19 +40,34 @@ public static class WindowHost
         try { _ = engine.Content.Drawings; _ = engine.Content.Recipes; }
         catch (SceneDataException ex) { log.Error(ex.Message); return 1; }
 
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        SetConfigFlags(flags);
-        // The library's own notes stay quiet below errors; the game logs what matters (a missing sound device once).
-        SetTraceLogLevel(TraceLogLevel.Error);
-        InitWindow(options.Width, options.Height, "Dollworks");
-        if (!IsWindowReady())
+        // Fingers arrive as finger events only; the library's copies of them as mouse clicks would press twice.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
         {
-            log.Error("no window could be opened (is there a display? try --headless)");
+            log.Error($"no window could be opened ({SDL3.SDL_GetError()}; is there a display? try --headless)");
             return 1;
         }
-        var window = new Window(engine, host, options, script);
-        try { return window.Loop(); }
-        finally { window.Dispose(); CloseWindow(); }
+        var window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+        var renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
+        if (renderer is null)
+        {
+            log.Error($"no window could be opened ({SDL3.SDL_GetError()}; is there a display? try --headless)");
+            if (window is not null) SDL3.SDL_DestroyWindow(window);
+            SDL3.SDL_Quit();
+            return 1;
+        }
+        SDL3.SDL_SetRenderVSync(renderer, 1);
+        log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(renderer)}");
+        var game = new Window(engine, host, options, script, window, renderer) { Watch = watch };
+        try { return game.Loop(); }
+        finally
+        {
+            game.Dispose();
+            SDL3.SDL_DestroyRenderer(renderer);
+            SDL3.SDL_DestroyWindow(window);
+            SDL3.SDL_Quit();
+        }
     }
 
     private sealed class Window : IDisposable
@@ -52,28 +76,32 @@ public static class WindowHost
         private readonly DesktopHost _host;
         private readonly Options _options;
         private readonly ScriptRunner? _script;
+        private readonly SDL_Window* _window;
+        private readonly SDL_Renderer* _renderer;
         private readonly TextDrawer _text;
-        private readonly SceneRenderer _renderer;
+        private readonly SceneRenderer _scene;
         private readonly IAudioOutput _audio;
-        private RenderTexture2D _target;
-        private bool _hasTarget, _wasDown, _drewFrame;
-        private Vector2 _lastPointer;
+        private readonly InputQueue _input = new();
+        private SDL_FingerID? _finger;
+        private bool _closed, _drewFrame;
+        private ViewLayout _layout;
         private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
-        private (int W, int H) _windowedSize;
 
-        public Window(Engine engine, DesktopHost host, Options options, ScriptRunner? script)
+        public FrameWatch? Watch { get; init; }
+
+        public Window(Engine engine, DesktopHost host, Options options, ScriptRunner? script, SDL_Window* window, SDL_Renderer* renderer)
         {
             _engine = engine;
             _host = host;
             _options = options;
             _script = script;
-            SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "close"
-            SetTargetFPS(60);
+            _window = window;
+            _renderer = renderer;
             SetIcon();
-            _windowedSize = (options.Width, options.Height);
-            if (options.Fullscreen) ToggleFull();
-            _text = new TextDrawer(engine.Log);
-            _renderer = new SceneRenderer(engine.Content, _text);
+            if (options.Fullscreen) SDL3.SDL_SetWindowFullscreen(window, true);
+            _text = new TextDrawer(engine.Log, engine.Content);
+            _text.Attach(renderer);
+            _scene = new SceneRenderer(engine.Content, _text);
             _audio = DesktopAudio.Open(engine.Content, engine.Log);
             engine.Audio = _audio;
             host.Shooter = Shoot;
@@ -88,12 +116,16 @@ public static class WindowHost
             // A one-off picture without a frame count is taken after two seconds.
             int? frames = _options.Frames ?? (_options.Screenshot is not null ? 120 : null);
             int frame = 0;
-            while (!WindowShouldClose() && !_host.QuitRequested)
+            ulong last = SDL3.SDL_GetTicksNS();
+            const ulong framePace = 1_000_000_000UL / FramesPerSecond;
+            while (!_closed && !_host.QuitRequested)
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFull();
+                ulong frameStart = SDL3.SDL_GetTicksNS();
+                PollEvents(steps is null);
+                if (_closed) break;
                 ApplyOrientation();
-                var layout = ViewLayout.Fit(GetScreenWidth(), GetScreenHeight(), _engine.MainCamera?.Aspect ?? 16f / 9f);
-                _engine.ViewSize = layout.Size;
+                _layout = Layout();
+                _engine.ViewSize = _layout.Size;
 
                 float dt;
                 if (steps is not null)
@@ -104,72 +136,142 @@ public static class WindowHost
                 }
                 else
                 {
-                    ReadPointer(layout);
-                    dt = Math.Clamp(GetFrameTime(), 0, MaxFrameTime);
+                    _input.Deliver(_engine, _layout);
+                    ulong now = SDL3.SDL_GetTicksNS();
+                    dt = Math.Clamp((now - last) / 1e9f, 0, MaxFrameTime);
+                    last = now;
                 }
-                if (steps is null) _engine.Keys.Set("escape", IsKeyDown(KeyboardKey.Escape));
                 _engine.Step(dt);
                 (_audio as DesktopAudio)?.Update();
-                Present(layout);
+                DrawFrame(_layout);
+                SDL3.SDL_RenderPresent(_renderer);
+                _drewFrame = true;
                 frame++;
+                if (Watch is not null && !Watch(_engine, ViewToScreen)) break;
                 if (frames is { } n && steps is null && frame >= n) break;
+                ulong spent = SDL3.SDL_GetTicksNS() - frameStart;
+                if (spent < framePace) SDL3.SDL_DelayNS(framePace - spent);
             }
             if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Info($"shot {path}");
             return 0;
         }
 
-        private void ReadPointer(ViewLayout layout)
+        /// <summary>The view inside the window, in the renderer's pixels.</summary>
+        private ViewLayout Layout()
         {
-            var window = GetTouchPointCount() > 0 ? GetTouchPosition(0) : GetMousePosition();
-            bool down = IsMouseButtonDown(MouseButton.Left) || GetTouchPointCount() > 0;
-            var view = layout.WindowToView(window);
-            var pointer = _engine.Pointer;
-            if (down && !_wasDown)
-            {
-                if (!layout.Contains(window)) return; // a press on the bars touches nothing
-                pointer.Down(view);
-            }
-            else if (down && view != _lastPointer) pointer.Move(view);
-            else if (!down && _wasDown) pointer.Up(view);
-            _wasDown = down;
-            _lastPointer = view;
+            int w, h;
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &w, &h);
+            return ViewLayout.Fit(w, h, _engine.MainCamera?.Aspect ?? 16f / 9f);
         }
 
-        private void Present(ViewLayout layout)
+        private (int X, int Y) ViewToScreen(Vector2 view)
         {
-            if (!_hasTarget || _target.Texture.Width != layout.Width || _target.Texture.Height != layout.Height)
-            {
-                if (_hasTarget) UnloadRenderTexture(_target);
-                _target = LoadRenderTexture(layout.Width, layout.Height);
-                SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-                _hasTarget = true;
-            }
-            BeginTextureMode(_target);
-            _renderer.Draw(_engine, layout.Size);
-            EndTextureMode();
-
-            BeginDrawing();
-            ClearBackground(Bars);
-            var src = new Rectangle(0, 0, layout.Width, -layout.Height);
-            DrawTexturePro(_target.Texture, src, new Rectangle(layout.X, layout.Y, layout.Width, layout.Height), Vector2.Zero, 0, Color.White);
-            EndDrawing();
-            _drewFrame = true;
+            int wx, wy, ww, wh, pw, ph;
+            SDL3.SDL_GetWindowPosition(_window, &wx, &wy);
+            SDL3.SDL_GetWindowSize(_window, &ww, &wh);
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &pw, &ph);
+            float kx = pw > 0 ? ww / (float)pw : 1, ky = ph > 0 ? wh / (float)ph : 1;
+            return (wx + (int)MathF.Round((_layout.X + view.X) * kx), wy + (int)MathF.Round((_layout.Y + _layout.Height - view.Y) * ky));
         }
 
-        /// <summary>Writes the last shown view to a PNG.</summary>
+        /// <summary>Window points to the renderer's pixels (they differ on high-density screens).</summary>
+        private Vector2 ToPixels(float x, float y)
+        {
+            int ww, wh, pw, ph;
+            SDL3.SDL_GetWindowSize(_window, &ww, &wh);
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &pw, &ph);
+            return new Vector2(ww > 0 ? x * pw / ww : x, wh > 0 ? y * ph / wh : y);
+        }
+
+        private void PollEvents(bool takeInput)
+        {
+            SDL_Event e;
+            while (SDL3.SDL_PollEvent(&e))
+            {
+                switch ((SDL_EventType)e.type)
+                {
+                    case SDL_EventType.SDL_EVENT_QUIT:
+                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                        _closed = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
+                        if (e.key.key == SDL_Keycode.SDLK_F11) ToggleFull();
+                        else if (e.key.key == SDL_Keycode.SDLK_ESCAPE && takeInput) _input.Key("escape", true);
+                        break;
+                    case SDL_EventType.SDL_EVENT_KEY_UP:
+                        if (e.key.key == SDL_Keycode.SDLK_ESCAPE && takeInput) _input.Key("escape", false);
+                        break;
+                    case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+                        when takeInput && e.button.which != SDL3.SDL_TOUCH_MOUSEID && e.button.button == SDL3.SDL_BUTTON_LEFT:
+                        _input.Pointer(e.button.down ? InputQueue.Kind.Down : InputQueue.Kind.Up, ToPixels(e.button.x, e.button.y));
+                        break;
+                    case SDL_EventType.SDL_EVENT_MOUSE_MOTION when takeInput && e.motion.which != SDL3.SDL_TOUCH_MOUSEID:
+                        _input.Pointer(InputQueue.Kind.Move, ToPixels(e.motion.x, e.motion.y));
+                        break;
+                    // The first finger on the screen is the pointer; others are ignored until it lifts.
+                    case SDL_EventType.SDL_EVENT_FINGER_DOWN when takeInput && _finger is null:
+                        _finger = e.tfinger.fingerID;
+                        _input.Pointer(InputQueue.Kind.Down, FingerPixels(e.tfinger));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_MOTION when takeInput && _finger == e.tfinger.fingerID:
+                        _input.Pointer(InputQueue.Kind.Move, FingerPixels(e.tfinger));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED when takeInput && _finger == e.tfinger.fingerID:
+                        _finger = null;
+                        _input.Pointer(InputQueue.Kind.Up, FingerPixels(e.tfinger));
+                        break;
+                }
+            }
+        }
+
+        /// <summary>A finger's place comes as a share of the window's width and height.</summary>
+        private Vector2 FingerPixels(in SDL_TouchFingerEvent f)
+        {
+            int pw, ph;
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &pw, &ph);
+            return new Vector2(f.x * pw, f.y * ph);
+        }
+
+        /// <summary>Bars around the view, then the scene inside it; shown by the caller.</summary>
+        private void DrawFrame(ViewLayout layout)
+        {
+            SDL3.SDL_SetRenderViewport(_renderer, null);
+            SDL3.SDL_SetRenderClipRect(_renderer, null);
+            SDL3.SDL_SetRenderDrawColor(_renderer, Bars.R, Bars.G, Bars.B, Bars.A);
+            SDL3.SDL_RenderClear(_renderer);
+            var view = new SDL_Rect { x = layout.X, y = layout.Y, w = layout.Width, h = layout.Height };
+            SDL3.SDL_SetRenderViewport(_renderer, &view);
+            var clip = new SDL_Rect { x = 0, y = 0, w = layout.Width, h = layout.Height };
+            SDL3.SDL_SetRenderClipRect(_renderer, &clip);
+            _scene.Draw(_engine, layout.Size, _renderer);
+        }
+
+        /// <summary>
+        /// Writes the view as the player last saw it to a PNG: the unchanged scene is drawn once more and read back
+        /// before anything is shown, so the picture never depends on what the screen kept.
+        /// </summary>
         private bool Shoot(string path)
         {
-            if (!_hasTarget || !_drewFrame) return false;
+            if (!_drewFrame) return false;
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var image = LoadImageFromTexture(_target.Texture);
-                ImageFlipVertical(ref image);
-                bool ok = ExportImage(image, path);
-                UnloadImage(image);
-                if (!ok) _engine.Log.Warn($"could not write the picture '{path}'");
-                return ok;
+                DrawFrame(_layout);
+                var read = SDL3.SDL_RenderReadPixels(_renderer, null);
+                if (read is null) { _engine.Log.Warn($"could not write the picture '{path}': {SDL3.SDL_GetError()}"); return false; }
+                var rgba = SDL3.SDL_ConvertSurface(read, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+                SDL3.SDL_DestroySurface(read);
+                if (rgba is null) { _engine.Log.Warn($"could not write the picture '{path}': {SDL3.SDL_GetError()}"); return false; }
+                int w = rgba->w, h = rgba->h;
+                var pixels = new byte[w * h * 4];
+                for (int y = 0; y < h; y++)
+                    new ReadOnlySpan<byte>((byte*)rgba->pixels + y * rgba->pitch, w * 4).CopyTo(pixels.AsSpan(y * w * 4));
+                SDL3.SDL_DestroySurface(rgba);
+                for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255; // the view is opaque
+                using (var file = File.Create(path))
+                    new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, file);
+                return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -178,52 +280,73 @@ public static class WindowHost
             }
         }
 
-        /// <summary>A windowed game turns its window to the shape asked for; a fullscreen one letterboxes instead.</summary>
+        private bool IsFullscreen => (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+        /// <summary>A windowed game turns its window to the shape asked for, within the screen; a fullscreen one letterboxes.</summary>
         private void ApplyOrientation()
         {
             var wanted = _engine.Orientation;
             if (wanted == _appliedOrientation) return;
             _appliedOrientation = wanted;
-            if (IsWindowFullscreen()) return;
-            var (w, h) = ViewLayout.WindowFor(wanted, GetScreenWidth(), GetScreenHeight());
-            if (w != GetScreenWidth() || h != GetScreenHeight()) SetWindowSize(w, h);
+            if (IsFullscreen) return;
+            int cw, ch;
+            SDL3.SDL_GetWindowSize(_window, &cw, &ch);
+            var (w, h) = ViewLayout.WindowFor(wanted, cw, ch);
+            SDL_Rect usable;
+            var display = SDL3.SDL_GetDisplayForWindow(_window);
+            if (display != 0 && SDL3.SDL_GetDisplayUsableBounds(display, &usable) && usable.w > 0 && usable.h > 0)
+            {
+                // Shrunk to the screen's free area, keeping the shape.
+                float k = MathF.Min(1, MathF.Min(usable.w / (float)w, usable.h / (float)h));
+                w = (int)(w * k); h = (int)(h * k);
+                if (w != cw || h != ch)
+                {
+                    SDL3.SDL_SetWindowSize(_window, w, h);
+                    SDL3.SDL_SetWindowPosition(_window, usable.x + (usable.w - w) / 2, usable.y + (usable.h - h) / 2);
+                }
+                return;
+            }
+            if (w != cw || h != ch) SDL3.SDL_SetWindowSize(_window, w, h);
         }
 
-        private void ToggleFull()
-        {
-            if (!IsWindowFullscreen())
-            {
-                _windowedSize = (GetScreenWidth(), GetScreenHeight());
-                int m = GetCurrentMonitor();
-                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
-                ToggleFullscreen();
-            }
-            else
-            {
-                ToggleFullscreen();
-                SetWindowSize(_windowedSize.W, _windowedSize.H);
-            }
-        }
+        private void ToggleFull() => SDL3.SDL_SetWindowFullscreen(_window, !IsFullscreen);
 
         /// <summary>The window's icon, drawn here: a doll's smiling face on a pink button.</summary>
-        private static void SetIcon()
+        private void SetIcon()
         {
-            var img = GenImageColor(64, 64, new Color(0, 0, 0, 0));
-            ImageDrawCircle(ref img, 32, 32, 31, new Color(230, 73, 128, 255));
-            ImageDrawCircle(ref img, 32, 32, 28, new Color(247, 131, 172, 255));
-            ImageDrawCircle(ref img, 32, 35, 19, new Color(255, 216, 190, 255));
-            ImageDrawRectangle(ref img, 14, 12, 36, 12, new Color(127, 85, 57, 255));
-            ImageDrawCircle(ref img, 25, 33, 3, new Color(59, 47, 74, 255));
-            ImageDrawCircle(ref img, 39, 33, 3, new Color(59, 47, 74, 255));
-            ImageDrawCircle(ref img, 32, 42, 5, new Color(230, 73, 128, 255));
-            ImageDrawRectangle(ref img, 26, 37, 12, 5, new Color(255, 216, 190, 255));
-            SetWindowIcon(img);
-            UnloadImage(img);
+            const int S = 64;
+            var icon = SDL3.SDL_CreateSurface(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+            if (icon is null) return;
+            uint* px = (uint*)icon->pixels;
+            int stride = icon->pitch / 4;
+            new Span<uint>(px, stride * S).Clear();
+            void Circle(int cx, int cy, int r, Color c)
+            {
+                for (int y = Math.Max(0, cy - r); y <= Math.Min(S - 1, cy + r); y++)
+                    for (int x = Math.Max(0, cx - r); x <= Math.Min(S - 1, cx + r); x++)
+                        if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) px[y * stride + x] = Pack(c);
+            }
+            void Box(int x0, int y0, int w, int h, Color c)
+            {
+                for (int y = y0; y < y0 + h; y++)
+                    for (int x = x0; x < x0 + w; x++) px[y * stride + x] = Pack(c);
+            }
+            Circle(32, 32, 31, new Color(230, 73, 128, 255));
+            Circle(32, 32, 28, new Color(247, 131, 172, 255));
+            Circle(32, 35, 19, new Color(255, 216, 190, 255));
+            Box(14, 12, 36, 12, new Color(127, 85, 57, 255));
+            Circle(25, 33, 3, new Color(59, 47, 74, 255));
+            Circle(39, 33, 3, new Color(59, 47, 74, 255));
+            Circle(32, 42, 5, new Color(230, 73, 128, 255));
+            Box(26, 37, 12, 5, new Color(255, 216, 190, 255));
+            SDL3.SDL_SetWindowIcon(_window, icon);
+            SDL3.SDL_DestroySurface(icon);
         }
+
+        private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
         public void Dispose()
         {
-            if (_hasTarget) UnloadRenderTexture(_target);
             _text.Dispose();
             (_audio as IDisposable)?.Dispose();
         }
