@@ -21,20 +21,7 @@ public class Stage11Tests
     private static Vector3 Panel(TestGame game) => game.Find("FinalPanel").Position;
     private static bool PanelLanded(TestGame game) => Vector3.DistanceSquared(Panel(game), PanelTarget) < 1e-8f;
 
-    /// <summary>Holds the handle for a while and lets go.</summary>
-    private static void Hold(TestGame game, double seconds)
-    {
-        game.Down("Handle");
-        game.Run(seconds);
-        game.Up();
-    }
-
-    private static bool InView(TestGame game, Vector3 p)
-    {
-        var cam = game.Engine.MainCamera!;
-        var c = cam.Self.Position;
-        return Math.Abs(p.X - c.X) < cam.HalfWidth && Math.Abs(p.Y - c.Y) < cam.Size;
-    }
+    private static void Hold(TestGame game, double seconds) => game.Hold("Handle", seconds);
 
     private static void AssertFinished(TestGame game)
     {
@@ -50,7 +37,7 @@ public class Stage11Tests
         var game = Start();
         Assert.Equal(new Vector3(-0.8f, -1.04f, 0), Truck(game));
         Assert.True(game.Find("Handle").Button.Enabled);
-        Assert.False(InView(game, Panel(game) + new Vector3(0, -4.6f, 0)));
+        Assert.False(game.InView(Panel(game) + new Vector3(0, -4.6f, 0)));
         Assert.Null(game.FindAny("LevelComplete"));
         Assert.True(game.Find("PauseButton").ActiveInHierarchy);
         float car = game.Find("Car").Position.X, wheel = Angle(game, "CarWheel1");
@@ -93,7 +80,7 @@ public class Stage11Tests
         game.Up();
 
         AssertFinished(game);
-        Assert.True(InView(game, Panel(game)));
+        Assert.True(game.InView(Panel(game)));
         wheel = Angle(game, "TruckWheel1");
         game.Run(0.5);
         Assert.Equal(wheel, Angle(game, "TruckWheel1"));
@@ -255,23 +242,10 @@ public class Stage11Tests
         Assert.True(PanelLanded(game), $"the panel is at {Panel(game)}");
     }
 
-    // The play scripts live beside the sources, not in the build output.
-    private static string PlayScript([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        var beside = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "plays", "stage11.txt");
-        if (File.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "plays", "stage11.txt"))) return Path.Combine(dir.FullName, "plays", "stage11.txt");
-        return beside;
-    }
-
     [Fact]
     public void The_play_through_script_ends_on_the_final_panel()
     {
-        var game = new TestGame();
-        var script = ScriptRunner.FromFile(game.Engine, PlayScript());
-        Assert.True(game.Engine.Scenes.LoadNow(script.StartScene!));
-        script.RunHeadless();
+        var game = TestGame.Played("stage11.txt");
         Assert.True(PanelLanded(game), $"the panel is at {Panel(game)}");
         Assert.False(game.Find("Handle").Button.Enabled);
         Assert.Empty(game.Errors);
