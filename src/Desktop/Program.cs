@@ -15,6 +15,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {noDisplay}");
+            return 1;
+        }
         try { return options.Headless ? RunHeadless(options) : WindowHost.Run(options); }
         catch (SceneDataException ex)
         {

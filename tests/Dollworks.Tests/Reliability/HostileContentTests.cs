@@ -129,4 +129,13 @@ public sealed class HostileContentTests : IDisposable
         Assert.Contains(game.Errors, e => e.Contains("script line 2: " + message, StringComparison.Ordinal));
         Assert.True(game.Logged("after"));
     }
+
+    [Fact]
+    public void Without_a_display_the_window_is_refused_with_advice_instead_of_a_crash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Contains("--headless", DisplayCheck.Problem(_ => null));
+        Assert.Contains("':4242' cannot be reached", DisplayCheck.Problem(name => name == "DISPLAY" ? ":4242" : null));
+        Assert.Null(DisplayCheck.Problem(name => name == "WAYLAND_DISPLAY" ? "wayland-0" : null));
+    }
 }
