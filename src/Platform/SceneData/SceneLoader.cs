@@ -330,13 +330,14 @@ internal sealed class SceneLoader
     private void ReadAudio(SceneObject obj, JsonNode v)
     {
         var o = Obj(v, obj, "audio");
-        Members(o, obj, "audio", "sound", "loop", "volume", "playOnStart");
+        Members(o, obj, "audio", "sound", "loop", "volume", "playOnStart", "music");
         var a = obj.Add<AudioSource>();
         a.Sound = o["sound"] is { } s ? Str(s, obj, "sound") : "";
         if (!_content.HasSound(a.Sound)) Error(v, obj, $"audio: no sound recipe named '{a.Sound}' in scenes/sounds");
         if (o["loop"] is { } l) a.Loop = Bool(l, obj, "loop");
         if (o["volume"] is { } vol) a.Volume = Float(vol, obj, "volume");
         if (o["playOnStart"] is { } p) a.PlayOnStart = Bool(p, obj, "playOnStart");
+        if (o["music"] is { } m) a.IsMusic = Bool(m, obj, "music");
     }
 
     private void ReadParticles(SceneObject obj, JsonNode v)
