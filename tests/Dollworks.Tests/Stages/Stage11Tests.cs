@@ -37,6 +37,9 @@ public class Stage11Tests
         var game = Start();
         Assert.Equal(new Vector3(-0.8f, -1.04f, 0), Truck(game));
         Assert.True(game.Find("Handle").Button.Enabled);
+        Assert.True(game.InView(game.Find("Handle").Collider.WorldCenter, 0.5f));
+        Assert.True(game.InView(game.Find("Body").Position, 0.5f));
+        Assert.True(game.InView(game.Find("Bay").Position, 0.5f));
         Assert.False(game.InView(Panel(game) + new Vector3(0, -4.6f, 0)));
         Assert.Null(game.FindAny("LevelComplete"));
         Assert.True(game.Find("PauseButton").ActiveInHierarchy);
