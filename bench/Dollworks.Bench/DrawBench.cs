@@ -16,6 +16,7 @@ namespace Dollworks.Bench;
 /// </summary>
 public static unsafe class DrawBench
 {
+    private const int Batch = Canvas.Batch;
     private const int Sprites = 500, Warmup = 60, Measured = 300, Turn = 10, W = 1280, H = 720;
 
     private const string Art = """
@@ -90,7 +91,7 @@ public static unsafe class DrawBench
 
         // One frame recorded: that is what the bare loop replays.
         var recorded = new List<SDL_Vertex>();
-        scene.Canvas.Recorder = recorded;
+        scene.Canvas.Recorder = batch => recorded.AddRange(batch);
         HostFrame(renderer, engine, scene, size, false);
         scene.Canvas.Recorder = null;
         var replay = recorded.ToArray();
@@ -128,9 +129,6 @@ public static unsafe class DrawBench
             HostFrame(renderer, engine, scene, size, false);
             drawAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        var cpu = new List<double>();
-        for (int i = 0; i < 100; i++) { watch.Restart(); scene.Draw(engine, size, null); watch.Stop(); cpu.Add(watch.Elapsed.TotalMilliseconds); }
-        Console.WriteLine($"draw: {what} gathering alone {Median(cpu):0.00} ms; host {string.Join(" ", host.Take(20).Select(x => x.ToString("0.0")))}; bare {string.Join(" ", bare.Take(20).Select(x => x.ToString("0.0")))}");
         double h = Median(host), b = Median(bare);
         Console.WriteLine($"draw: {what,-16} host {h,6:0.00} ms  bare {b,6:0.00} ms  ratio {h / b:0.00}  ({triangles} triangles, {scene.Cached} tessellations kept)  " +
             $"allocated {allocated / (double)Measured:0} B/frame{(step ? " with the engine's step" : "")}, {drawAlloc / 600.0:0} B/frame drawing alone over 600 frames");
@@ -153,8 +151,8 @@ public static unsafe class DrawBench
         SDL3.SDL_RenderClear(renderer);
         SDL3.SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         fixed (SDL_Vertex* v = vertices)
-            for (int at = 0; at < vertices.Length; at += 1 << 16)
-                SDL3.SDL_RenderGeometry(renderer, null, v + at, Math.Min(1 << 16, vertices.Length - at), null, 0);
+            for (int at = 0; at < vertices.Length; at += Batch)
+                SDL3.SDL_RenderGeometry(renderer, null, v + at, Math.Min(Batch, vertices.Length - at), null, 0);
         SDL3.SDL_RenderPresent(renderer);
     }
 

@@ -16,8 +16,13 @@ public readonly record struct Color(byte R, byte G, byte B, byte A)
 /// renderer in as few calls as the textures allow. Every filled edge gets a one-pixel ring fading to clear, which
 /// is what keeps curves smooth without multisampling.
 /// </summary>
-public sealed unsafe class Canvas
+public sealed unsafe class Canvas(int batch = Canvas.Batch)
 {
+    /// <summary>Vertices handed over in one call at most (whole triangles, so a batch never splits one).</summary>
+    public const int Batch = 65535;
+
+    public delegate void BatchHandler(ReadOnlySpan<SDL_Vertex> vertices);
+
     public const float Feather = 1f;
     private readonly List<int> _tris = [];
     private readonly List<Vector2> _normals = [];
@@ -27,8 +32,8 @@ public sealed unsafe class Canvas
     private SDL_Renderer* _renderer;
     private SDL_Texture* _texture;
 
-    /// <summary>When set, every vertex handed to the renderer is copied here too (the benchmark replays them).</summary>
-    public List<SDL_Vertex>? Recorder { get; set; }
+    /// <summary>When set, sees every batch handed to the renderer (the benchmark records them to replay).</summary>
+    public BatchHandler? Recorder { get; set; }
 
     /// <summary>Triangles handed to the renderer since <see cref="Begin"/>.</summary>
     public int Triangles { get; private set; }
@@ -52,9 +57,10 @@ public sealed unsafe class Canvas
     {
         if (_count == 0) return;
         Triangles += _count / 3;
-        Recorder?.AddRange(_v.AsSpan(0, _count));
+        Recorder?.Invoke(_v.AsSpan(0, _count));
         if (_renderer is not null)
-            fixed (SDL_Vertex* v = _v) SDL3.SDL_RenderGeometry(_renderer, _texture, v, _count, null, 0);
+            fixed (SDL_Vertex* v = _v)
+                SDL3.SDL_RenderGeometry(_renderer, _texture, v, _count, null, 0);
         _count = 0;
     }
 
@@ -68,33 +74,29 @@ public sealed unsafe class Canvas
         _texture = texture;
     }
 
-    /// <summary>Room for <paramref name="n"/> more vertices; returns where they go.</summary>
+    /// <summary>Room for <paramref name="n"/> more vertices (whole triangles); returns where they go.</summary>
     public Span<SDL_Vertex> Reserve(int n)
     {
-        if (_count + n > _v.Length)
-        {
-            // Keep batches under a size every renderer takes in one go; grow only for a single huge shape.
-            if (_count > 0 && _renderer is not null && _count + n > 1 << 16) Flush();
-            if (_count + n > _v.Length) Array.Resize(ref _v, Math.Max(_v.Length * 2, _count + n));
-        }
+        // Batches stay under a size every renderer takes in one go; only tessellation (no renderer) gathers more.
+        if (_count > 0 && _count + n > batch && (_renderer is not null || Recorder is not null)) Flush();
+        if (_count + n > _v.Length) Array.Resize(ref _v, Math.Max(_v.Length * 2, _count + n));
         var span = _v.AsSpan(_count, n);
         _count += n;
         return span;
     }
 
-    private void V(Vector2 p, SDL_FColor c, Vector2 uv = default)
+    private static void Set(ref SDL_Vertex v, Vector2 p, SDL_FColor c, Vector2 uv = default)
     {
-        if (_count == _v.Length) Reserve(1);
-        else _count++;
-        ref var v = ref _v[_count - 1];
         v.position.x = p.X; v.position.y = p.Y;
         v.color = c;
         v.tex_coord.x = uv.X; v.tex_coord.y = uv.Y;
     }
 
+    // Whole triangles only: a batch handed over in the middle of one would be refused.
     public void Triangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
     {
-        V(a, ca.ToF()); V(b, cb.ToF()); V(c, cc.ToF());
+        var v = Reserve(3);
+        Set(ref v[0], a, ca.ToF()); Set(ref v[1], b, cb.ToF()); Set(ref v[2], c, cc.ToF());
     }
 
     private void Quad(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc, Vector2 d, Color cd)
@@ -106,8 +108,9 @@ public sealed unsafe class Canvas
     /// <summary>A textured rectangle (a glyph): four corners clockwise from the top left, with their atlas points.</summary>
     public void TexturedQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uv0, Vector2 uv1, SDL_FColor c)
     {
-        V(tl, c, uv0); V(tr, c, new(uv1.X, uv0.Y)); V(br, c, uv1);
-        V(tl, c, uv0); V(br, c, uv1); V(bl, c, new(uv0.X, uv1.Y));
+        var v = Reserve(6);
+        Set(ref v[0], tl, c, uv0); Set(ref v[1], tr, c, new(uv1.X, uv0.Y)); Set(ref v[2], br, c, uv1);
+        Set(ref v[3], tl, c, uv0); Set(ref v[4], br, c, uv1); Set(ref v[5], bl, c, new(uv0.X, uv1.Y));
     }
 
     /// <summary>A filled simple polygon, one colour or one colour per point, with a soft rim <paramref name="feather"/> wide.</summary>

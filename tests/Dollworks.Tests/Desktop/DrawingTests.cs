@@ -95,3 +95,26 @@ public class DrawingTests
         Assert.Equal(green.A, grey.A);
     }
 }
+
+public unsafe class CanvasBatchTests
+{
+    [Fact]
+    public void Batches_hold_whole_triangles_and_lose_none()
+    {
+        var canvas = new Canvas(batch: 100);
+        var sizes = new List<int>();
+        int total = 0;
+        canvas.Recorder = b => { sizes.Add(b.Length); total += b.Length; };
+        canvas.Begin(null);
+        var c = new Color(255, 0, 0, 255);
+        for (int i = 0; i < 70; i++)
+        {
+            canvas.Triangle(new(0, 0), c, new(1, 0), c, new(0, 1), c);
+            canvas.Disc(new(i, i), 3 + i % 5, c); // shapes of many sizes, straddling the batch edges
+        }
+        canvas.End();
+        Assert.True(sizes.Count > 10);
+        Assert.All(sizes, n => Assert.True(n % 3 == 0 && n <= 100, $"a batch of {n} vertices"));
+        Assert.Equal(canvas.Triangles * 3, total);
+    }
+}
