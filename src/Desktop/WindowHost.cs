@@ -26,40 +26,36 @@ public static unsafe class WindowHost
 
     public static int Run(Options options, FrameWatch? watch = null)
     {
-        var engine = GameSetup.Create(options);
-        var log = engine.Log;
-        var host = new DesktopHost(log);
-        engine.Host = host;
-
-        ScriptRunner? script = null;
-        if (options.Script is not null)
-        {
-            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); return 1; }
-            script = ScriptRunner.FromFile(engine, options.Script);
-        }
-        try { _ = engine.Content.Drawings; _ = engine.Content.Recipes; }
-        catch (SceneDataException ex) { log.Error(ex.Message); return 1; }
+        // The game, its data and its fonts get ready on a worker while the window opens; neither waits for the other.
+        var preparing = Task.Run(() => Prepare(options));
 
         // Fingers arrive as finger events only; the library's copies of them as mouse clicks would press twice.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
-        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        SDL_Window* window = null;
+        SDL_Renderer* renderer = null;
+        string? problem = null;
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) problem = SDL3.SDL_GetError();
+        else
         {
-            log.Error($"no window could be opened ({SDL3.SDL_GetError()}; is there a display? try --headless)");
-            return 1;
+            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+            renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
+            if (renderer is null) problem = SDL3.SDL_GetError();
         }
-        var window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
-        var renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
-        if (renderer is null)
+
+        var ready = preparing.GetAwaiter().GetResult();
+        if (ready is null || problem is not null)
         {
-            log.Error($"no window could be opened ({SDL3.SDL_GetError()}; is there a display? try --headless)");
+            if (ready is not null) ready.Engine.Log.Error($"no window could be opened ({problem}; is there a display? try --headless)");
+            ready?.Text.Dispose();
+            if (renderer is not null) SDL3.SDL_DestroyRenderer(renderer);
             if (window is not null) SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();
             return 1;
         }
         SDL3.SDL_SetRenderVSync(renderer, 1);
-        log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(renderer)}");
-        var game = new Window(engine, host, options, script, window, renderer) { Watch = watch };
+        ready.Engine.Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(renderer)}");
+        var game = new Window(ready, options, window, renderer) { Watch = watch };
         try { return game.Loop(); }
         finally
         {
@@ -68,6 +64,27 @@ public static unsafe class WindowHost
             SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();
         }
+    }
+
+    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text);
+
+    /// <summary>The game with its data read and checked; null (with the reason logged) when it cannot start.</summary>
+    private static Ready? Prepare(Options options)
+    {
+        var engine = GameSetup.Create(options);
+        var log = engine.Log;
+        var host = new DesktopHost(log);
+        engine.Host = host;
+
+        ScriptRunner? script = null;
+        if (options.Script is not null)
+        {
+            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); return null; }
+            script = ScriptRunner.FromFile(engine, options.Script);
+        }
+        try { _ = engine.Content.Drawings; _ = engine.Content.Recipes; }
+        catch (SceneDataException ex) { log.Error(ex.Message); return null; }
+        return new Ready(engine, host, script, new TextDrawer(log, engine.Content));
     }
 
     private sealed class Window : IDisposable
@@ -89,8 +106,9 @@ public static unsafe class WindowHost
 
         public FrameWatch? Watch { get; init; }
 
-        public Window(Engine engine, DesktopHost host, Options options, ScriptRunner? script, SDL_Window* window, SDL_Renderer* renderer)
+        public Window(Ready ready, Options options, SDL_Window* window, SDL_Renderer* renderer)
         {
+            var (engine, host, script, text) = ready;
             _engine = engine;
             _host = host;
             _options = options;
@@ -99,7 +117,7 @@ public static unsafe class WindowHost
             _renderer = renderer;
             SetIcon();
             if (options.Fullscreen) SDL3.SDL_SetWindowFullscreen(window, true);
-            _text = new TextDrawer(engine.Log, engine.Content);
+            _text = text;
             _text.Attach(renderer);
             _scene = new SceneRenderer(engine.Content, _text);
             _audio = DesktopAudio.Open(engine.Content, engine.Log);
