@@ -60,13 +60,32 @@ public sealed class SceneObject
 
     public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
+    /// <summary>
+    /// The world matrix with every zero scale taken as 1. A flat object (a doll shrunk to no depth) has no
+    /// extent along its zero axis, so placing a child in it only needs the other axes, which this keeps.
+    /// </summary>
+    private Matrix4x4 SolidWorldMatrix
+    {
+        get
+        {
+            var s = new Vector3(Solid(_localScale.X), Solid(_localScale.Y), Solid(_localScale.Z));
+            var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return Parent is null ? m : m * Parent.SolidWorldMatrix;
+        }
+    }
+
+    private static float Solid(float scale) => scale == 0 ? 1 : scale;
+
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
         set
         {
             if (Parent is null) { _localPosition = value; return; }
-            _localPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inv) ? Vector3.Transform(value, inv) : value;
+            // Under a flat parent the child lands where it is seen; only its place along the flat axis is lost.
+            _localPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inv) || Matrix4x4.Invert(Parent.SolidWorldMatrix, out inv)
+                ? Vector3.Transform(value, inv)
+                : value;
         }
     }
 
