@@ -245,4 +245,13 @@ public class Stage10Tests
         Assert.False(waiting.ActiveInHierarchy);
         Assert.Null(game.Engine.TryFind("Character"));
     }
+
+    [Fact]
+    public void The_play_through_script_reaches_the_panel()
+    {
+        var game = Packing.PlayScript("stage10.txt");
+        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
+        Assert.True(game.Logged("pref level11=1"));
+        Assert.Empty(game.Errors);
+    }
 }

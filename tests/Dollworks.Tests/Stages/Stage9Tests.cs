@@ -53,6 +53,19 @@ internal static class Packing
         game.FinishWithNextButton("level10");
     }
 
+    /// <summary>Plays a play-through script from plays/ headless in a fresh game.</summary>
+    public static TestGame PlayScript(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        var path = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "plays", file);
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); !File.Exists(path) && dir is not null; dir = dir.Parent)
+            path = Path.Combine(dir.FullName, "plays", file);
+        var game = new TestGame();
+        var script = ScriptRunner.FromFile(game.Engine, path);
+        Assert.True(game.Engine.Scenes.LoadNow(script.StartScene!));
+        script.RunHeadless();
+        return game;
+    }
+
     /// <summary>A copy of the game's scenes folder with one text of one file replaced, for a scene that lacks something.</summary>
     public static string ScenesChanged(string file, string find, string replace)
     {
@@ -269,5 +282,15 @@ public class Stage9Tests
             Assert.NotNull(game.FindAny("NoDoll")); // the scene's own doll, under another name, is left alone
         }
         finally { Directory.Delete(scenes, recursive: true); }
+    }
+
+    [Fact]
+    public void The_play_through_script_packs_three_dolls_and_goes_on_with_the_packet_into_stage_10()
+    {
+        var game = Packing.PlayScript("stage9.txt");
+        Assert.True(game.Logged("pref level10=1"));
+        Assert.Equal("Scene10", game.Scene());
+        Assert.Equal(Packing.StandInItems.Order(), Packing.ItemsOf(game.Find("Packet1").FindChild("Character")!));
+        Assert.Empty(game.Errors);
     }
 }
