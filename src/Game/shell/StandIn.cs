@@ -14,7 +14,12 @@ public sealed class StandIn : Behaviour
         SceneObject? carried = null;
         foreach (var root in Engine.Survivors)
             if (root.Name == Self.Name && !root.IsDestroyed) carried = root;
-        if (carried is null) return;
+        if (carried is null)
+        {
+            // Its work is done: copies of the stand-in are no stand-ins.
+            Destroy(this);
+            return;
+        }
         // A carried packet waits hidden in the scenes between.
         carried.SetActive(true);
         Self.SetActive(false);

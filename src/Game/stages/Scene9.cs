@@ -16,7 +16,8 @@ public sealed class Scene9 : Behaviour
     public SceneObject? Character3;
     /// <summary>Where the copies wait, on the left of the belt.</summary>
     public SceneObject? PostionObj;
-    public Rotation? fan;
+    /// <summary>The fan, whose <see cref="Rotation"/> the start button switches on.</summary>
+    public SceneObject? fan;
     /// <summary>The start button's looks: entry 0 pressed in, entry 1 waiting.</summary>
     public SceneObject?[]? btn;
     /// <summary>The lever's looks: entry 0 up, entry 1 down.</summary>
@@ -56,7 +57,7 @@ public sealed class Scene9 : Behaviour
     {
         Need(btn, 0).SetActive(true);
         Need(btn, 1).SetActive(false);
-        Need(fan).Enabled = true;
+        Need(fan).Require<Rotation>().Enabled = true;
         Tweens.MoveTo(Need(Character1), TweenArgs.Hash("x", 0.12, "easeType", "linear"));
         Find("Lever").Button.Enabled = true;
         Find("Buttons").Button.Enabled = false;

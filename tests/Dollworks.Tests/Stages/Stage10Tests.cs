@@ -69,6 +69,7 @@ public class Stage10Tests
         {
             var p = packets[n - 1];
             Assert.Equal("Packet" + n, p.Name);
+            Assert.Null(p.Get<StandIn>());
             Assert.Equal(new Vector3(0.5f, 0.5f, 0), p.LocalScale);
             Assert.Equal(items, Packing.ItemsOf(p.FindChild("Character")!));
             Assert.Equal(0, Drags(p));

@@ -130,6 +130,7 @@ public class Stage9Tests
         Assert.Equal(Dolls(stage).ToHashSet(), Packing.Roots(game, "Character").ToHashSet());
         foreach (var doll in Dolls(stage))
         {
+            Assert.Null(doll.Get<StandIn>());
             Assert.Equal(at, doll.Position);
             Assert.Equal(new Vector3(0.3f, 0.3f, 0), doll.LocalScale);
             Assert.Equal(items.Order(), Packing.ItemsOf(doll));
@@ -139,7 +140,7 @@ public class Stage9Tests
         Assert.Equal(1f, game.Find("BackGround").Audio.Volume);
         Assert.False(LeverOn(game));
         Assert.All(stage.packet!, p => Assert.False(p!.ActiveSelf));
-        Assert.False(stage.fan!.Enabled);
+        Assert.False(stage.fan!.Require<Rotation>().Enabled);
     }
 
     [Fact]
@@ -170,7 +171,7 @@ public class Stage9Tests
         game.Tap("Buttons");
         Assert.True(stage.btn![0]!.ActiveSelf);
         Assert.False(stage.btn[1]!.ActiveSelf);
-        Assert.True(stage.fan!.Enabled);
+        Assert.True(stage.fan!.Require<Rotation>().Enabled);
         Assert.True(LeverOn(game));
         Assert.False(game.Find("Buttons").Button.Enabled);
         Assert.Equal(new Vector3(0.16f, 1.62f, 0), game.Find("Arrow").LocalPosition);
