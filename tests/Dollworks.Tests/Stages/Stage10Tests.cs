@@ -196,17 +196,10 @@ public class Stage10Tests
     [Fact]
     public void Without_a_packet_the_conveyor_never_starts_and_one_error_says_what_is_missing()
     {
-        var scenes = Packing.ScenesChanged("Scene10.scene.json", "\"name\": \"Packet\", \"position\"", "\"name\": \"Parcel\", \"position\"");
-        try
-        {
-            var game = new TestGame(scenesRoot: scenes).Load("Scene10");
-            game.Run(4);
-            Assert.Contains("'Packet'", Assert.Single(game.Errors));
-            Assert.Null(game.FindAny("Packet1"));
-            Assert.Null(Stage(game).packet1);
-            Assert.Equal(new Vector3(-10.5f, 0.2f, 0), game.Find("Parcel").Position);
-        }
-        finally { Directory.Delete(scenes, recursive: true); }
+        var game = Packing.LoadWithout("Scene10", "Packet", "Parcel", 4);
+        Assert.Null(game.FindAny("Packet1"));
+        Assert.Null(Stage(game).packet1);
+        Assert.Equal(new Vector3(-10.5f, 0.2f, 0), game.Find("Parcel").Position);
     }
 
     [Fact]
