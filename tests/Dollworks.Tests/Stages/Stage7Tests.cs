@@ -36,13 +36,11 @@ public class Stage7Tests
         game.Run(1.1);
     }
 
+    /// <summary>The whole of an object's collider lies in view, so a child can see and reach every bit of it.</summary>
     private static bool InView(TestGame game, SceneObject obj)
     {
-        var cam = game.Engine.MainCamera!;
-        var c = cam.Self.Position;
-        var p = obj.Get<Collider>()!.WorldCenter;
-        var e = obj.Get<Collider>()!.WorldExtents;
-        return Math.Abs(p.X - c.X) + e.X < cam.HalfWidth && Math.Abs(p.Y - c.Y) + e.Y < cam.Size;
+        var c = obj.Get<Collider>()!;
+        return game.InView(c.WorldCenter + c.WorldExtents) && game.InView(c.WorldCenter - c.WorldExtents);
     }
 
     [Fact]
@@ -190,7 +188,8 @@ public class Stage7Tests
 
         game.Down(Loose[k]);
         game.MoveTo(x, y);
-        Assert.Equal(new Vector2(x, y), new Vector2(game.Find(Loose[k]).Position.X, game.Find(Loose[k]).Position.Y), new Vec2Near(0.01f));
+        Assert.Equal(x, game.Find(Loose[k]).Position.X, 0.01f);
+        Assert.Equal(y, game.Find(Loose[k]).Position.Y, 0.01f);
         game.Up();
 
         Assert.Equal(home, game.Find(Loose[k]).LocalPosition);
@@ -311,29 +310,10 @@ public class Stage7Tests
         Assert.Equal("Scene8", game.Engine.Scenes.ActiveSceneName);
     }
 
-    private sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
-    {
-        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
-        public int GetHashCode(Vector2 v) => 0;
-    }
-
-    // The play scripts live beside the sources, not in the build output.
-    private static string PlayScript([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        var beside = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "plays", "stage7.txt");
-        if (File.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "plays", "stage7.txt"))) return Path.Combine(dir.FullName, "plays", "stage7.txt");
-        return beside;
-    }
-
     [Fact]
     public void The_play_through_script_reaches_the_panel()
     {
-        var game = new TestGame();
-        var script = ScriptRunner.FromFile(game.Engine, PlayScript());
-        Assert.True(game.Engine.Scenes.LoadNow(script.StartScene!));
-        script.RunHeadless();
+        var game = TestGame.Played("stage7.txt");
         Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
         Assert.True(game.Logged("pref level8=1"));
         Assert.Empty(game.Errors);
