@@ -53,19 +53,6 @@ internal static class Packing
         game.FinishWithNextButton("level10");
     }
 
-    /// <summary>Plays a play-through script from plays/ headless in a fresh game.</summary>
-    public static TestGame PlayScript(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        var path = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "plays", file);
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); !File.Exists(path) && dir is not null; dir = dir.Parent)
-            path = Path.Combine(dir.FullName, "plays", file);
-        var game = new TestGame();
-        var script = ScriptRunner.FromFile(game.Engine, path);
-        Assert.True(game.Engine.Scenes.LoadNow(script.StartScene!));
-        script.RunHeadless();
-        return game;
-    }
-
     /// <summary>
     /// A stage whose scene has no object of the name it looks for (its stand-in renamed, in a copy of the scenes
     /// folder), run for a while: it must say so in exactly one error line naming the object.

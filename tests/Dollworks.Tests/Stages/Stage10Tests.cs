@@ -243,7 +243,7 @@ public class Stage10Tests
     [Fact]
     public void The_play_through_script_reaches_the_panel()
     {
-        var game = Packing.PlayScript("stage10.txt");
+        var game = TestGame.Played("stage10.txt");
         Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
         Assert.True(game.Logged("pref level11=1"));
         Assert.Empty(game.Errors);

@@ -191,7 +191,7 @@ public class Stage9Tests
     [Fact]
     public void The_play_through_script_packs_three_dolls_and_goes_on_with_the_packet_into_stage_10()
     {
-        var game = Packing.PlayScript("stage9.txt");
+        var game = TestGame.Played("stage9.txt");
         Assert.True(game.Logged("pref level10=1"));
         Assert.Equal("Scene10", game.Scene());
         Assert.Equal(Packing.StandInItems.Order(), Packing.ItemsOf(game.Find("Packet1").FindChild("Character")!));
