@@ -24,7 +24,7 @@ internal sealed class SceneLoader
         _scene = scene;
     }
 
-    private static readonly string[] RootMembers = ["camera", "objects"];
+    private static readonly string[] RootMembers = ["camera", "orientation", "objects"];
     private static readonly string[] ObjectMembers =
     [
         "name", "prefab", "tag", "active", "position", "rotation", "scale", "sprite", "label", "collider", "button",
@@ -57,6 +57,12 @@ internal sealed class SceneLoader
         if (root is not JsonObject o) { Error(root, null, "a scene file is an object with \"camera\" and \"objects\""); return; }
         foreach (var (k, v) in o.Members)
             if (!RootMembers.Contains(k)) Error(v, null, $"unknown member '{k}' (expected {string.Join(", ", RootMembers)})");
+        if (o["orientation"] is { } orient)
+        {
+            // The screen shape the scene is made for; the host turns to it when the scene loads.
+            if (orient is JsonString { Value: var text } && EnumNames.TryParse<ScreenOrientation>(text, out var value)) _scene.Orientation = value;
+            else Error(orient, null, "\"orientation\" is \"landscape\" or \"portrait\"");
+        }
         if (o["camera"] is JsonObject cam)
         {
             var camObj = NewObject("Main Camera", null, cam);

@@ -55,6 +55,32 @@ public sealed class SceneDataTests : IDisposable
     }
 
     [Fact]
+    public void Each_scene_load_sets_the_orientation_its_data_states_and_landscape_when_it_says_nothing()
+    {
+        File.WriteAllText(Path.Combine(_root, "Tall.scene.json"), """{ "orientation": "Portrait", "objects": [ { "name": "Doll" } ] }""");
+        File.WriteAllText(Path.Combine(_root, "Odd.scene.json"), """{ "orientation": "1", "objects": [] }""");
+        File.WriteAllText(Path.Combine(_root, "build.json"), """{ "scenes": ["Box", "Other", "Tall", "Odd"] }""");
+        var game = new TestGame(FixtureGame.Scripts, _root);
+        var engine = game.Engine;
+
+        Assert.True(engine.Scenes.LoadNow("Tall"));
+        Assert.Equal(ScreenOrientation.Portrait, engine.Orientation);
+        // A landscape scene after it turns the screen back, whoever turned it last.
+        Assert.True(engine.Scenes.LoadNow("Box"));
+        Assert.Equal(ScreenOrientation.Landscape, engine.Orientation);
+        engine.Orientation = ScreenOrientation.Portrait;
+        engine.Scenes.LoadScene("Other");
+        game.Frame();
+        Assert.Equal("Other", engine.Scenes.ActiveSceneName);
+        Assert.Equal(ScreenOrientation.Landscape, engine.Orientation);
+
+        // Only the names count: a number is an error in the data, and the scene stays unloaded.
+        Assert.False(engine.Scenes.LoadNow("Odd"));
+        Assert.Contains(game.Errors, e => e.Contains("Odd.scene.json:1:") && e.Contains("\"orientation\" is \"landscape\" or \"portrait\""));
+        Assert.Equal(ScreenOrientation.Landscape, engine.Orientation);
+    }
+
+    [Fact]
     public void Prefabs_merge_the_scene_overrides_and_point_into_their_own_copy()
     {
         var game = WithScene("""
