@@ -43,6 +43,7 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "name": "Car", "button": { "release": { "call": "Ping", "target": "Truck/Tyre", "arg": 2 } }, "uibutton": { "click": "Press" } }""", "object 'Car': binding 'Press': no script on 'Car' has an operation 'Press'")]
     [InlineData("""{ "name": "Car", "scripts": ["Journal"], "animator": { "clips": [ { "name": "go", "length": 1, "events": [ { "time": 1, "call": "Vroom" } ] } ] } }""", "object 'Car': animation event 'Vroom' of clip 'go'")]
     [InlineData("""{ "name": "Car", "prefab": "Pannel" }""", "no prefab named 'Pannel'")]
+    [InlineData("""{ "name": "Car", "clip": { "size": [2, 1] } }""", "object 'Car': clip: unknown member 'size'")]
     public void A_scene_with_a_fault_is_not_loaded_and_the_error_names_file_line_and_object(string line3, string message)
     {
         var game = WithScene(line3);
