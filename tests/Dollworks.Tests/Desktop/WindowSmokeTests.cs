@@ -104,4 +104,42 @@ public class WindowSmokeTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [WindowFact]
+    public void A_portrait_stage_turns_the_window_upright_within_the_screen_and_cuts_a_strip_at_its_frame()
+    {
+        using var screen = new VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("dollworks-window").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "dressing.png");
+            var script = Path.Combine(dir, "dress.txt");
+            File.WriteAllLines(script, ["scene Scene8", "wait 0.3", "tap Clothes", "wait 1.6", $"shot {shot}"]);
+            var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = screen.Display;
+            using var game = Process.Start(psi)!;
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{stdout.Result}{stderr.Result}");
+
+            // Upright: the chosen 960 by 540 turned to 540 by 960, unless the screen is too low for it.
+            var png = PngImage.Read(shot);
+            Assert.True(png.Height > png.Width && png.Height <= 960, $"the view is {png.Width} by {png.Height}");
+            Assert.Equal(9f / 16f, png.Width / (float)png.Height, 2);
+
+            // Camera size 6, 9:16, at the origin: a world point to a pixel of the picture.
+            (byte R, byte G, byte B, byte A) At(float x, float y) =>
+                png[(int)((x / 6.75f + 0.5f) * png.Width), (int)((0.5f - y / 12f) * png.Height)];
+            static bool White((byte R, byte G, byte B, byte A) c) => c.R > 245 && c.G > 245 && c.B > 245;
+            // The fifth dress's card reaches from -3.33 to -1.87; the box's window ends at -2.85 and cuts it there.
+            Assert.True(White(At(1.86f, -2.7f)), $"the card inside the window is {At(1.86f, -2.7f)}");
+            Assert.False(White(At(1.86f, -3.25f)), $"the card below the window is drawn: {At(1.86f, -3.25f)}");
+            // See-through shapes leave the view whole: the mirror's glass is as opaque as the wall.
+            Assert.Equal(255, At(-0.95f, 0.2f).A);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
