@@ -214,6 +214,8 @@ public static class WindowHost
             {
                 ToggleFullscreen();
                 SetWindowSize(_windowedSize.W, _windowedSize.H);
+                // The scene may have turned while the screen was full: the next frame turns the window to it.
+                _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
             }
         }
 
