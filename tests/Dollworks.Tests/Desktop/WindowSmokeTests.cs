@@ -52,6 +52,22 @@ public class WindowSmokeTests
     private static (int X, int Y) Pixel(float x, float y) =>
         ((int)((x + 5 * 16f / 9f) / (10 * 16f / 9f) * W), (int)((5 - y) / 10 * H));
 
+    /// <summary>Runs the real program in a window of W by H on the screen, plays the script to its end, and checks it ended well.</summary>
+    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = screen.Display;
+        using var game = Process.Start(psi)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
+        var output = stdout.Result + stderr.Result;
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+        return (stdout.Result, output);
+    }
+
     [WindowFact]
     public void The_real_window_plays_a_script_and_its_screenshot_shows_the_scene()
     {
@@ -64,19 +80,10 @@ public class WindowSmokeTests
             // Pick the doll up and carry her to the left of the gear; the picture is taken while she is held.
             File.WriteAllLines(script, ["scene Sample", "wait 0.3", "down Doll", "move -2,-0.9 0.4", "wait 0.1", $"shot {shot}", "up", "wait 0.1"]);
 
-            var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = screen.Display;
-            using var game = Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
-            var output = stdout.Result + stderr.Result;
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+            var (stdout, output) = PlayInWindow(screen, dir, script);
             Assert.Contains($"shot {shot}", output);
             // The game's own log goes to standard output; the sound library may complain on standard error.
-            Assert.DoesNotContain(stdout.Result.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
+            Assert.DoesNotContain(stdout.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
 
             var png = PngImage.Read(shot);
             Assert.Equal((W, H), (png.Width, png.Height));
@@ -115,15 +122,7 @@ public class WindowSmokeTests
             var shot = Path.Combine(dir, "dressing.png");
             var script = Path.Combine(dir, "dress.txt");
             File.WriteAllLines(script, ["scene Scene8", "wait 0.3", "tap Clothes", "wait 1.6", $"shot {shot}"]);
-            var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = screen.Display;
-            using var game = Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{stdout.Result}{stderr.Result}");
+            PlayInWindow(screen, dir, script);
 
             // Upright: the chosen 960 by 540 turned to 540 by 960, unless the screen is too low for it.
             var png = PngImage.Read(shot);
