@@ -35,13 +35,6 @@ public class Stage8Tests
         game.Run(1.5);
     }
 
-    private static bool InView(TestGame game, SceneObject obj, float halfWidth = 0)
-    {
-        var cam = game.Engine.MainCamera!;
-        var p = obj.Position;
-        return Math.Abs(p.X - cam.Self.Position.X) + halfWidth <= cam.HalfWidth && Math.Abs(p.Y - cam.Self.Position.Y) <= cam.Size;
-    }
-
     /// <summary>The one worn entry of a category: the only active one, and the doll's child.</summary>
     private static void AssertWorn(TestGame game, string field, int n)
     {
@@ -75,7 +68,7 @@ public class Stage8Tests
             Assert.True(parentX + BoxOut - 0.93f > edge, $"box {n} shows at the start");
             Assert.True(parentX + BoxIn + 0.93f <= edge, $"box {n} does not fit in view");
         }
-        Assert.False(InView(game, game.Find("NextBtn"), -0.8f));
+        Assert.False(game.InView(game.Find("NextBtn").Position, -0.8f));
         // A strip reaches below its box's frame, which cuts it: the card down there cannot be pressed.
         var low = game.Find("PickDress6").Position;
         Assert.True(low.Y < game.Find("ClothesBox").Position.Y - 3.9f);
@@ -146,7 +139,7 @@ public class Stage8Tests
         Assert.Equal(startX, next.Position.X);
         game.Run(1.2);
         Assert.Equal(-2.46f, next.Position.X, 3);
-        Assert.True(InView(game, next, 0.75f));
+        Assert.True(game.InView(next.Position, 0.75f));
         Choose("PickLipstick4", "lipstickSelect", 4, "Lipstick4");
 
         game.Tap("NextBtn");
@@ -276,5 +269,14 @@ public class Stage8Tests
         game.Frames(3);
         Assert.Equal("LevelSelection", game.Engine.Scenes.ActiveSceneName);
         Assert.Equal(ScreenOrientation.Landscape, game.Engine.Orientation);
+    }
+
+    [Fact]
+    public void The_play_through_script_arrives_in_stage_nine_with_the_dressed_doll()
+    {
+        var game = TestGame.Played("stage8.txt");
+        Assert.Equal("Scene9", game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(["Dress5", "Hair1", "Lipstick1", "Necklace2", "Shoe2"], game.Find("Character").Children.Where(c => c.ActiveSelf).Select(c => c.Name).Order());
+        Assert.Empty(game.Errors);
     }
 }
