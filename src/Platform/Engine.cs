@@ -287,9 +287,9 @@ public sealed class Engine
     /// </summary>
     private void Propagate(SceneObject obj, bool parentActive)
     {
-        var changed = new List<(SceneObject Node, int Stamp)>();
-        Mark(obj, parentActive, changed);
-        RunSwitchHandlers(changed);
+        List<(SceneObject Node, int Stamp)>? changed = null;
+        Mark(obj, parentActive, ref changed);
+        if (changed is not null) RunSwitchHandlers(changed);
     }
 
     private void RunSwitchHandlers(List<(SceneObject Node, int Stamp)> changed)
@@ -302,16 +302,17 @@ public sealed class Engine
         }
     }
 
-    private static void Mark(SceneObject obj, bool parentActive, List<(SceneObject, int)> changed)
+    // The list is made only when something switches, so moving an object under a new parent allocates nothing.
+    private static void Mark(SceneObject obj, bool parentActive, ref List<(SceneObject, int)>? changed)
     {
         bool now = parentActive && obj.ActiveSelf && !obj.IsGone;
         if (now != obj.ActiveInHierarchy)
         {
             obj.ActiveInHierarchy = now;
-            changed.Add((obj, ++obj.ActivationStamp));
+            (changed ??= []).Add((obj, ++obj.ActivationStamp));
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Mark(children[i], obj.ActiveInHierarchy, changed);
+        for (int i = 0; i < children.Count; i++) Mark(children[i], obj.ActiveInHierarchy, ref changed);
     }
 
     private void Activated(SceneObject obj)
@@ -341,9 +342,9 @@ public sealed class Engine
     /// <summary>Switches a freshly loaded scene on as one: every object first, then the handlers in scene order.</summary>
     internal void ActivateLoaded(Scene scene)
     {
-        var changed = new List<(SceneObject Node, int Stamp)>();
-        foreach (var root in scene.RootList.ToArray()) Mark(root, true, changed);
-        RunSwitchHandlers(changed);
+        List<(SceneObject Node, int Stamp)>? changed = null;
+        foreach (var root in scene.RootList.ToArray()) Mark(root, true, ref changed);
+        if (changed is not null) RunSwitchHandlers(changed);
     }
 
     internal void RefreshBehaviour(Behaviour b)
