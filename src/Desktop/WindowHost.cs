@@ -146,7 +146,12 @@ public static class WindowHost
                 _hasTarget = true;
             }
             BeginTextureMode(_target);
+            // Colours blend as usual, but the view's alpha only ever fills up: a translucent shape must not leave a
+            // hole that lets the bars show through on screen or comes out see-through in a screenshot.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            BeginBlendMode(BlendMode.CustomSeparate);
             _renderer.Draw(_engine, layout.Size);
+            EndBlendMode();
             EndTextureMode();
 
             BeginDrawing();
