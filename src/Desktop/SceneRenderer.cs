@@ -39,10 +39,6 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
         WorldToView = new Matrix3x2(ppu, 0, 0, -ppu, viewSize.X / 2 - camPos.X * ppu, viewSize.Y / 2 + camPos.Y * ppu);
         _shadow ??= content.Palette.TryGetValue("shadow", out var sh) ? sh : new Rgba(0.23f, 0.18f, 0.29f, 0.25f);
 
-        // Colours blend as usual, but the view's own alpha stays whole: a see-through shape must not leave a
-        // see-through hole that the window's dark bars would show through when the view is put on screen.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        BeginBlendMode(BlendMode.CustomSeparate);
         _canvas.Begin();
         Drawn = 0;
         _scissor = null;
@@ -60,10 +56,7 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
         }
         Clip(null, viewSize);
         _canvas.End();
-        EndBlendMode();
     }
-
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private (int X, int Y, int W, int H)? _scissor;
 

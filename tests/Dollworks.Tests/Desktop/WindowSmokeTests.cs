@@ -140,8 +140,6 @@ public class WindowSmokeTests
             // The fifth dress's card reaches from -3.33 to -1.87; the box's window ends at -2.85 and cuts it there.
             Assert.True(White(At(1.86f, -2.7f)), $"the card inside the window is {At(1.86f, -2.7f)}");
             Assert.False(White(At(1.86f, -3.25f)), $"the card below the window is drawn: {At(1.86f, -3.25f)}");
-            // See-through shapes leave the view whole: the mirror's glass is as opaque as the wall.
-            Assert.Equal(255, At(-0.95f, 0.2f).A);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
