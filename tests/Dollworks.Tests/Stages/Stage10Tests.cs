@@ -248,4 +248,32 @@ public class Stage10Tests
         Assert.True(game.Logged("pref level11=1"));
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void The_doll_dressed_in_stage_8_is_packed_in_stage_9_and_reaches_the_box_of_stage_10_in_every_packet()
+    {
+        var game = TestGame.Played("stage8.txt");
+        Assert.Equal("Scene9", game.Scene());
+        var worn = Wardrobe(game.Find("Character"));
+        Assert.Equal(["Dress5", "Hair1", "Lipstick1", "Necklace2", "Shoe2"], worn.Where(w => w.Worn).Select(w => w.Name).Order());
+
+        Packing.PlayStage9(game);
+        Packing.OnThroughLevelSelection(game, "Level 10");
+        Assert.Equal("Scene10", game.Scene());
+        for (int n = 1; n <= 3; n++)
+        {
+            var doll = Packet(game, n).FindChild("Character")!;
+            Assert.Equal(worn, Wardrobe(doll));
+            Assert.Equal(new Vector3(0.3f, 0.3f, 0), doll.LocalScale);
+        }
+        Assert.DoesNotContain(game.Engine.Survivors, s => s.Name is "Packet" or "Character");
+
+        game.Run(2.9);
+        for (int n = 1; n <= 3; n++) Pack(game, n);
+        Assert.Empty(game.Errors);
+    }
+
+    /// <summary>A doll's pieces by name, each with whether it is worn (shown) or only kept (hidden).</summary>
+    private static (string Name, bool Worn)[] Wardrobe(SceneObject doll) =>
+        doll.Children.Select(c => (c.Name, c.ActiveSelf)).OrderBy(c => c.Name, StringComparer.Ordinal).ToArray();
 }
