@@ -77,7 +77,10 @@ public class Stage10Tests
             if (n > 1) Assert.Equal(start, p.Position);
         }
 
+        Assert.False(game.InView(start, -0.5f)); // the conveyor starts out of view
+        Assert.All(["OpenBox", "Box", "Arrow"], name => Assert.True(game.InView(game.Find(name).Position, 0.8f), name));
         game.Run(2.9);
+        Assert.True(game.InView(Packet(game, 1).Position, 0.8f));
         Pack(game, 1);
         Assert.True(game.Logged("Trigger OpenBox") && game.Logged("Trigger Packet1"));
         Pack(game, 2);
@@ -105,6 +108,7 @@ public class Stage10Tests
         game.Run(2.1);
         AssertAt(new(5.63f, 1.26f), game.Find("Box"));
         Assert.Equal(4f, game.Find("NextBtn").Position.X, 3);
+        Assert.True(game.InView(game.Find("NextBtn").Position, 1.05f));
 
         game.FinishWithNextButton("level11");
         Assert.Empty(game.Errors);

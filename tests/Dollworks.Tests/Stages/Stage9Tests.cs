@@ -49,6 +49,8 @@ public class Stage9Tests
         Assert.Equal(ScreenOrientation.Landscape, game.Engine.Orientation);
         Assert.Equal(1f, game.Find("BackGround").Audio.Volume);
         Assert.False(LeverOn(game));
+        Assert.All(["Buttons", "Lever", "PostionObj", "Machine"], name => Assert.True(game.InView(game.Find(name).Position, 0.5f), name));
+        Assert.False(game.InView(game.Find("NextBtn").Position));
         Assert.All(stage.packet!, p => Assert.False(p!.ActiveSelf));
         Assert.False(stage.fan!.Require<Rotation>().Enabled);
     }
@@ -121,6 +123,8 @@ public class Stage9Tests
         }
         Assert.Equal(new Vector3(20, 20, 0), game.Find("Arrow").LocalPosition);
         Assert.Equal(4f, game.Find("NextBtn").Position.X, 3);
+        Assert.True(game.InView(game.Find("NextBtn").Position, 1.05f));
+        Assert.All(stage.packet!, p => Assert.False(game.InView(p!.Position, -1f))); // wholly off to the right
 
         game.FinishWithNextButton("level10");
         // The first packet waits, hidden, to be carried on, its doll and clothes inside.
