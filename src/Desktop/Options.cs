@@ -41,12 +41,12 @@ public sealed record Options
             switch (args[i])
             {
                 case "--headless": o = o with { Headless = true }; break;
-                case "--script": o = o with { Script = Next() }; break;
-                case "--scene": o = o with { Scene = Next() }; break;
-                case "--data-dir": o = o with { DataDir = Next() }; break;
+                case "--script": o = o with { Script = NotEmpty(Next(), "--script") }; break;
+                case "--scene": o = o with { Scene = NotEmpty(Next(), "--scene") }; break;
+                case "--data-dir": o = o with { DataDir = NotEmpty(Next(), "--data-dir") }; break;
                 case "--seed": o = o with { Seed = Int(Next(), "--seed") }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
-                case "--screenshot": o = o with { Screenshot = Next() }; break;
+                case "--screenshot": o = o with { Screenshot = NotEmpty(Next(), "--screenshot") }; break;
                 case "--frames": o = o with { Frames = Math.Max(0, Int(Next(), "--frames")) }; break;
                 case "--window":
                 {
@@ -61,6 +61,10 @@ public sealed record Options
         }
         return o;
     }
+
+    // An empty value would quietly mean something else (the real user folder, no file at all).
+    private static string NotEmpty(string s, string option) =>
+        s.Trim().Length > 0 ? s : throw new ArgumentException($"{option} needs a value, not an empty one");
 
     private static int Int(string s, string option) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{option} takes a whole number, not '{s}'");

@@ -59,7 +59,9 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
     public Matrix3x2 LocalToView(SceneObject obj)
     {
         var w = obj.WorldMatrix;
-        return new Matrix3x2(w.M11, w.M12, w.M21, w.M22, w.M41, w.M42) * WorldToView;
+        // A refused press shakes what is drawn, never the object itself.
+        var shake = obj.Engine.Refusals.DrawOffset(obj);
+        return new Matrix3x2(w.M11, w.M12, w.M21, w.M22, w.M41 + shake.X, w.M42 + shake.Y) * WorldToView;
     }
 
     /// <summary>Controls whose press handling is off are drawn washed out, so a child sees they do nothing now.</summary>

@@ -55,7 +55,11 @@ public sealed class Engine
         Contacts = new ContactSystem(this);
         Random = new GameRandom(options.Seed);
         Audio = options.Audio ?? new SilentAudio();
+        Mixer = new Mixer(this);
+        Sound = new SoundSettings(this);
         Host = options.Host ?? new HeadlessHost(Log);
+        Links = new GatedHost(this);
+        Refusals = new RefusedPress(this);
         Prefs = options.Prefs ?? PrefStore.InMemory(Log);
         Ads = new AdsService(Log);
         Content = options.Content ?? new ContentLibrary(Log);
@@ -73,8 +77,18 @@ public sealed class Engine
     public KeyState Keys { get; }
     public ContactSystem Contacts { get; }
     public GameRandom Random { get; }
+    /// <summary>The host's audio output.</summary>
     public IAudioOutput Audio { get; set; }
+    /// <summary>What the audio sources play through: the output, less what the player switched off.</summary>
+    public Mixer Mixer { get; }
+    public SoundSettings Sound { get; }
     public IHostServices Host { get; set; }
+    /// <summary>The host as the scripts see it: links wait for the grown-up gate.</summary>
+    public IHostServices Links { get; }
+    /// <summary>Shakes and "not yet" sounds for presses on controls that are switched off.</summary>
+    public RefusedPress Refusals { get; }
+    /// <summary>The grown-up gate of the current screen, if it has one.</summary>
+    public ILinkGate? LinkGate { get; set; }
     public PrefStore Prefs { get; }
     public AdsService Ads { get; }
     public ContentLibrary Content { get; }
@@ -398,7 +412,7 @@ public sealed class Engine
                 {
                     case Animator { Enabled: true, IsRemoved: false } a: a.Advance(dt); break;
                     case ParticleEmitter p: p.Tick(dt); break;
-                    case AudioSource { IsPlaying: true, Loop: false } s: Audio.CheckEnded(s); break;
+                    case AudioSource { IsPlaying: true, Loop: false } s: Mixer.CheckEnded(s); break;
                 }
             }
         }

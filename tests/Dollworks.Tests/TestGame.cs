@@ -65,6 +65,15 @@ public sealed class TestGame
         MoveTo(p.X, p.Y, frames);
     }
 
+    /// <summary>Answers the grown-up gate's question on its number pad, as a parent would.</summary>
+    public void AnswerGate()
+    {
+        var gate = Engine.AllRoots.Select(r => r.Get<GrownUpGate>()).Single(g => g is not null)!;
+        Assert.True(gate.IsAsking, "the grown-up gate is not asking");
+        foreach (char d in gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) Tap("Key" + d);
+        Assert.False(gate.IsAsking);
+    }
+
     /// <summary>Press on an object, drag it onto another and let go.</summary>
     public void DragOnto(string what, string onto, int frames = 12)
     {

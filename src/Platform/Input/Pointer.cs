@@ -75,6 +75,7 @@ public sealed class Pointer(Engine engine)
         var world = WorldPosition;
         Holding = PickAt(new Vector2(world.X, world.Y));
         if (Holding is not { } obj) return;
+        if (RefusedPress.IsLocked(obj)) engine.Refusals.Answer(obj);
         Send(obj, Engine.Handler.OnPress);
         if (obj.Get<PressButton>() is { Enabled: true } button && obj.ActiveInHierarchy)
             foreach (var binding in button.OnPress.ToArray()) binding.Call("press");

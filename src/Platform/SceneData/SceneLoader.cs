@@ -330,13 +330,14 @@ internal sealed class SceneLoader
     private void ReadAudio(SceneObject obj, JsonNode v)
     {
         var o = Obj(v, obj, "audio");
-        Members(o, obj, "audio", "sound", "loop", "volume", "playOnStart");
+        Members(o, obj, "audio", "sound", "loop", "volume", "playOnStart", "music");
         var a = obj.Add<AudioSource>();
         a.Sound = o["sound"] is { } s ? Str(s, obj, "sound") : "";
         if (!_content.HasSound(a.Sound)) Error(v, obj, $"audio: no sound recipe named '{a.Sound}' in scenes/sounds");
         if (o["loop"] is { } l) a.Loop = Bool(l, obj, "loop");
         if (o["volume"] is { } vol) a.Volume = Float(vol, obj, "volume");
         if (o["playOnStart"] is { } p) a.PlayOnStart = Bool(p, obj, "playOnStart");
+        if (o["music"] is { } m) a.IsMusic = Bool(m, obj, "music");
     }
 
     private void ReadParticles(SceneObject obj, JsonNode v)
@@ -352,8 +353,8 @@ internal sealed class SceneLoader
                 case "playOnStart": p.PlayOnStart = Bool(n, obj, k); break;
                 case "loop": p.Loop = Bool(n, obj, k); break;
                 case "duration": p.Duration = Float(n, obj, k); break;
-                case "rate": p.Rate = Float(n, obj, k); break;
-                case "burst": p.Burst = Int(n, obj, k); break;
+                case "rate": p.Rate = InRange(n, obj, "particles: \"rate\"", 0, MaxRate); break;
+                case "burst": p.Burst = (int)InRange(n, obj, "particles: \"burst\"", 0, 5000); break;
                 case "lifetime": p.Lifetime = Float(n, obj, k); break;
                 case "speed":
                     if (n is JsonNumber sp) p.SpeedMin = p.SpeedMax = (float)sp.Value;
@@ -586,6 +587,16 @@ internal sealed class SceneLoader
     }
 
     // ---- values --------------------------------------------------------------------------------
+
+    /// <summary>Particles per second past which an emitter is a mistake, not an effect.</summary>
+    private const float MaxRate = 10_000;
+
+    private static float InRange(JsonNode v, SceneObject obj, string what, float min, float max)
+    {
+        float f = Float(v, obj, what);
+        if (f < min || f > max) throw new SceneDataException($"{v.Where}: {what} must lie between {min} and {max}, not {f} (object '{obj.Path}')");
+        return f;
+    }
 
     private static SceneDataException Bad(JsonNode v, SceneObject obj, string what, string expected) =>
         new($"{v.Where}: object '{obj.Path}': {what} must be {expected}, not {v.Kind}");

@@ -52,6 +52,11 @@ public sealed class SceneManager(Engine engine)
     /// <summary>Loads a scene at once (used to start the game); false when it could not be loaded.</summary>
     public bool LoadNow(string name)
     {
+        if (!ContentLibrary.IsPlainName(name))
+        {
+            engine.Log.Error($"scene '{name}' was not loaded: a scene is named, not given as a path");
+            return false;
+        }
         int index = BuildList.ToList().IndexOf(name);
         Scene scene;
         try

@@ -49,9 +49,11 @@ public class SharedRecordTests
         sign.Tag = tag;
 
         game.Tap("Credits");
+        if (opens) game.AnswerGate();
         Assert.Equal(opens ? 1 : 0, game.Host.OpenedUrls.Count);
 
         sign.Require<CP>().Click();
+        game.AnswerGate();
         Assert.Equal("https://dollworks.example.org/credits", game.Host.OpenedUrls[^1]);
 
         sign.Require<CP>().Link = "";
