@@ -14,7 +14,6 @@ public static class WindowHost
     /// <summary>A stalled or minimised window never hands the game more than this in one frame.</summary>
     public const float MaxFrameTime = 0.1f;
     private static readonly Color Bars = new(42, 34, 56, 255);
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     public static int Run(Options options)
     {
@@ -146,9 +145,9 @@ public static class WindowHost
                 _hasTarget = true;
             }
             BeginTextureMode(_target);
-            // Colours blend as usual, but the view's own alpha only ever grows: a translucent shape must not leave
-            // a see-through hole that the window then shows darkened against the bars (and the pictures keep).
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            // Colours blend as usual, but the view's alpha only ever fills up: a translucent shape must not leave a
+            // hole that lets the bars show through on screen or comes out see-through in a screenshot.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             BeginBlendMode(BlendMode.CustomSeparate);
             _renderer.Draw(_engine, layout.Size);
             EndBlendMode();

@@ -86,10 +86,10 @@ public class WindowSmokeTests
             for (int y = 0; y < H; y += 7)
                 for (int x = 0; x < W; x += 7) { var p = png[x, y]; colours.Add(p.R << 16 | p.G << 8 | p.B); }
             Assert.True(colours.Count > 40, $"only {colours.Count} colours: the picture looks blank");
-            // Shadows and soft rims are translucent; the view under them must stay opaque, or the window shows them
-            // darkened against its bars.
-            for (int y = 0; y < H; y += 7)
-                for (int x = 0; x < W; x += 7) Assert.True(png[x, y].A == 255, $"pixel ({x}, {y}) is see-through: alpha {png[x, y].A}");
+            // Soft shadows and rims are translucent; they must blend into the view, not punch holes in it.
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                    Assert.True(png[x, y].A == 255, $"pixel ({x}, {y}) is see-through (alpha {png[x, y].A})");
 
             void Near(float wx, float wy, (int R, int G, int B) expected, string what)
             {

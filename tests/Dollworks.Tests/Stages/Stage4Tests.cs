@@ -38,12 +38,7 @@ public class Stage4Tests
         Assert.True(Vector2.Distance(expected, new Vector2(obj.Position.X, obj.Position.Y)) <= tolerance,
             $"'{obj.Name}' at {obj.Position}, expected {expected}");
 
-    private static bool InView(TestGame game, Vector3 p)
-    {
-        var cam = game.Engine.MainCamera!;
-        var at = cam.Self.Position;
-        return MathF.Abs(p.X - at.X) < cam.HalfWidth - 0.2f && MathF.Abs(p.Y - at.Y) < cam.Size - 0.2f;
-    }
+    private static bool InView(TestGame game, Vector3 p) => game.InView(p, 0.2f);
 
     /// <summary>The arrow is shown, its tip a short way before the control in the way it points, both on screen.</summary>
     private static void AssertPointsAt(TestGame game, string control)
@@ -283,5 +278,14 @@ public class Stage4Tests
         Assert.Equal(6, stage.liver2Count);
         Assert.True(LeverDown(game));
         Assert.Equal(Rgba.Clear, game.Find("arrow").Sprite.Tint);
+    }
+
+    [Fact]
+    public void The_play_through_script_reaches_the_panel()
+    {
+        var game = TestGame.Played("stage4.txt");
+        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
+        Assert.True(game.Logged("pref level5=1"));
+        Assert.Empty(game.Errors);
     }
 }

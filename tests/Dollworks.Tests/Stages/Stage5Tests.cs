@@ -22,12 +22,7 @@ public class Stage5Tests
     private static bool Pressable(TestGame game) => game.Find("Button").Button.Enabled;
     private static float Cold(TestGame game, int k) => Tray(game, k).FindChild("Cold")!.Sprite.Tint.A;
 
-    private static bool InView(TestGame game, Vector3 p)
-    {
-        var cam = game.Engine.MainCamera!;
-        var at = cam.Self.Position;
-        return MathF.Abs(p.X - at.X) < cam.HalfWidth - 0.2f && MathF.Abs(p.Y - at.Y) < cam.Size - 0.2f;
-    }
+    private static bool InView(TestGame game, Vector3 p) => game.InView(p, 0.2f);
 
     private static void AssertAt(Vector2 expected, SceneObject obj, float tolerance = 0.01f) =>
         Assert.True(Vector2.Distance(expected, new Vector2(obj.Position.X, obj.Position.Y)) <= tolerance,
@@ -200,5 +195,14 @@ public class Stage5Tests
         Assert.False(Pressable(game));
         Assert.Equal(-5.53f + 5.23f, Tray(game, 0).Position.X, 3);
         Assert.Single(game.Errors);
+    }
+
+    [Fact]
+    public void The_play_through_script_reaches_the_panel()
+    {
+        var game = TestGame.Played("stage5.txt");
+        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
+        Assert.True(game.Logged("pref level6=1"));
+        Assert.Empty(game.Errors);
     }
 }
