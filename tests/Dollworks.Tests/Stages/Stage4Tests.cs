@@ -40,21 +40,6 @@ public class Stage4Tests
 
     private static bool InView(TestGame game, Vector3 p) => game.InView(p, 0.2f);
 
-    /// <summary>The arrow is shown, its tip a short way before the control in the way it points, both on screen.</summary>
-    private static void AssertPointsAt(TestGame game, string control)
-    {
-        var arrow = game.Find("Arrow");
-        Assert.Equal(Rgba.White, game.Find("arrow").Sprite.Tint);
-        float turn = arrow.EulerAngles.Z * MathF.PI / 180f;
-        var way = new Vector2(MathF.Sin(turn), -MathF.Cos(turn)); // down at 0°, right at 90°, up at 180°
-        var tip = new Vector2(arrow.Position.X, arrow.Position.Y);
-        var c = game.Find(control).Collider.WorldCenter;
-        var d = new Vector2(c.X, c.Y) - tip;
-        float along = Vector2.Dot(d, way), across = MathF.Abs(d.X * way.Y - d.Y * way.X);
-        Assert.True(along is > 0 and < 1.0f && across < 0.3f, $"arrow at {tip} turned {arrow.EulerAngles.Z} misses '{control}' at {c}");
-        Assert.True(InView(game, arrow.Position) && InView(game, c), $"'{control}' or the arrow is off screen");
-    }
-
     /// <summary>Wheel and start button, and the first tray settled under the press.</summary>
     private static TestGame Running()
     {
@@ -90,7 +75,7 @@ public class Stage4Tests
         Assert.Null(game.FindAny("RArrow"));
         Assert.False(Pressable(game, "Wheel"));
         Assert.True(Pressable(game, "Button"));
-        AssertPointsAt(game, "Button");
+        game.AssertArrowPointsAt("Button");
         game.Run(1.1);
         AssertNear(0.8f, game.Find("Level").LocalScale.Y);
         AssertNear(0, Angles.DeltaAngle(0, game.Find("Wheel").EulerAngles.Z), 0.5f);
@@ -103,7 +88,7 @@ public class Stage4Tests
         Assert.True(game.Find("Fan").Require<Rotation>().Enabled);
         Assert.False(Pressable(game, "Button"));
         Assert.True(Pressable(game, "Liver"));
-        AssertPointsAt(game, "Liver");
+        game.AssertArrowPointsAt("Liver");
         game.Run(1.1);
         AssertAt(UnderThePress, Tray(game, 0));
 
@@ -125,7 +110,7 @@ public class Stage4Tests
             if (k < 7)
             {
                 AssertAt(UnderThePress, Tray(game, k + 1));
-                AssertPointsAt(game, "Liver");
+                game.AssertArrowPointsAt("Liver");
             }
         }
 

@@ -53,8 +53,7 @@ public class Stage5Tests
         var stage = Stage(game);
         AssertRunning(game, false);
         Assert.True(Pressable(game));
-        Assert.Equal(Rgba.White, game.Find("arrow").Sprite.Tint);
-        Assert.True(InView(game, game.Find("Arrow").Position));
+        game.AssertArrowPointsAt("Button");
         Assert.False(InView(game, game.Find("NextBtn").Position));
         var z = Enumerable.Range(0, 8).Select(k => Tray(game, k).Position.Z).ToArray();
         for (int k = 0; k < 8; k++) Assert.True(InView(game, Tray(game, k).Position), $"tray {k} waits out of view");
@@ -79,7 +78,7 @@ public class Stage5Tests
             {
                 WaitForTheButton(game);
                 AssertRunning(game, false);
-                Assert.Equal(Rgba.White, game.Find("arrow").Sprite.Tint);
+                game.AssertArrowPointsAt("Button");
             }
         }
 
