@@ -80,7 +80,8 @@ public sealed class SceneObject
     public Vector3 EulerAngles
     {
         get => Angles.ToEuler(Rotation);
-        set => Rotation = Angles.FromEuler(value);
+        // A turn made from angles is already of unit length; only a parent's turn needs taking out.
+        set => _localRotation = Parent is null ? Angles.FromEuler(value) : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * Angles.FromEuler(value));
     }
 
     /// <summary>World scale as the product of the local scales up the chain (rotation ignored).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Dollworks.Platform;
 
@@ -105,15 +106,30 @@ public sealed class Tween
     public bool Finished { get; internal set; }
     public Vector3 From { get; internal set; }
     public Vector3 To { get; internal set; }
+    // To − From, kept so a step is one multiply-add.
+    internal Vector3 Delta;
     // Seconds in double: a spin of minutes summed in 32-bit steps drifts by degrees.
     internal double Elapsed;
     internal double DelayLeft;
     internal bool Reverse;
     internal float? TimeArg, SpeedArg;
-    internal float?[] Axes = new float?[3];
+    internal float? X, Y, Z;
     internal Vector3? Whole;
 
+    // The object's other tweens, in the order they were asked for.
+    internal TargetTweens? Owner;
+    internal Tween? PrevOnTarget, NextOnTarget;
+
     public override string ToString() => $"{Kind} '{Target.Name}' ({Args})";
+}
+
+/// <summary>What one object has: its tweens in request order, and the one of each kind that has begun.</summary>
+internal sealed class TargetTweens
+{
+    public SceneObject? Target;
+    public Tween? First, Last;
+    public int Count;
+    public readonly Tween?[] Running = new Tween?[3];
 }
 
 /// <summary>
@@ -121,14 +137,18 @@ public sealed class Tween
 /// Conflicts: when a tween begins while another of the same kind runs on the same object, the running one stops,
 /// unless both requests are identical, in which case the new one is dropped. Stopped tweens never call their completion;
 /// removals made during a tick take effect after it, and completions are called after the tick.
+/// Every object with tweens has its own list of them, so a request, a stop or a pause never looks through the others.
 /// </summary>
 public sealed class Tweener(Engine engine)
 {
     private readonly List<Tween> _tweens = [];
     private readonly List<Tween> _completed = [];
+    private readonly Dictionary<SceneObject, TargetTweens> _byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<TargetTweens> _spare = new();
     private long _seq;
+    private int _live, _dead;
 
-    public int Count => _tweens.Count(t => !t.Finished);
+    public int Count => _live;
     public IEnumerable<Tween> All => _tweens.Where(t => !t.Finished);
 
     public Tween? MoveTo(SceneObject target, TweenArgs args) => Add(target, TweenKind.Move, args);
@@ -141,7 +161,46 @@ public sealed class Tweener(Engine engine)
         var t = new Tween(target, kind, args, ++_seq) { CreatedFrame = engine.Clock.Frame };
         Configure(t);
         _tweens.Add(t);
+        _live++;
+        Link(t);
         return t;
+    }
+
+    private void Link(Tween t)
+    {
+        if (!_byTarget.TryGetValue(t.Target, out var on))
+        {
+            on = _spare.Count > 0 ? _spare.Pop() : new TargetTweens();
+            on.Target = t.Target;
+            _byTarget.Add(t.Target, on);
+        }
+        t.Owner = on;
+        t.PrevOnTarget = on.Last;
+        if (on.Last is null) on.First = t;
+        else on.Last.NextOnTarget = t;
+        on.Last = t;
+        on.Count++;
+    }
+
+    /// <summary>Ends a tween for good and takes it off its object; the tick list lets go of it after the tick.</summary>
+    private void Finish(Tween t)
+    {
+        if (t.Finished) return;
+        t.Finished = true;
+        _live--;
+        _dead++;
+        var on = t.Owner!;
+        if (on.Running[(int)t.Kind] == t) on.Running[(int)t.Kind] = null;
+        if (t.PrevOnTarget is null) on.First = t.NextOnTarget;
+        else t.PrevOnTarget.NextOnTarget = t.NextOnTarget;
+        if (t.NextOnTarget is null) on.Last = t.PrevOnTarget;
+        else t.NextOnTarget.PrevOnTarget = t.PrevOnTarget;
+        t.PrevOnTarget = t.NextOnTarget = null;
+        t.Owner = null;
+        if (--on.Count > 0) return;
+        _byTarget.Remove(on.Target!);
+        on.Target = null;
+        _spare.Push(on);
     }
 
     private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
@@ -155,7 +214,9 @@ public sealed class Tweener(Engine engine)
         var a = t.Args;
         foreach (var name in a.Names)
             if (!Known.Contains(name)) engine.Log.Warn($"tween on '{t.Target.Name}': unknown parameter '{name}' ignored");
-        for (int i = 0; i < 3; i++) t.Axes[i] = a.Float("xyz"[i].ToString());
+        t.X = a.Float("x");
+        t.Y = a.Float("y");
+        t.Z = a.Float("z");
         t.Whole = a.Vector(t.Kind switch { TweenKind.Move => "position", TweenKind.Scale => "scale", _ => "rotation" });
         t.IsLocal = a["islocal"] is bool b && b;
         if (a.Has("islocal") && a["islocal"] is not bool) throw new ArgumentException("tween parameter 'islocal' must be true or false");
@@ -181,30 +242,35 @@ public sealed class Tweener(Engine engine)
 
     // ---- per-object control ----------------------------------------------------------------
 
-    private Tween? First(SceneObject obj)
-    {
-        foreach (var t in _tweens) if (t.Target == obj && !t.Finished) return t;
-        return null;
-    }
+    private Tween? First(SceneObject obj) => _byTarget.TryGetValue(obj, out var on) ? on.First : null;
 
     /// <summary>Tweens on the object, a tween still waiting out its delay included.</summary>
-    public int CountOn(SceneObject obj)
+    public int CountOn(SceneObject obj) => _byTarget.TryGetValue(obj, out var on) ? on.Count : 0;
+
+    public bool HasTween(SceneObject obj) => _byTarget.ContainsKey(obj);
+
+    public IEnumerable<Tween> On(SceneObject obj)
     {
-        int n = 0;
-        foreach (var t in _tweens) if (t.Target == obj && !t.Finished) n++;
-        return n;
+        for (var t = First(obj); t is not null; t = t.NextOnTarget) yield return t;
     }
 
-    public bool HasTween(SceneObject obj) => First(obj) is not null;
-    public IEnumerable<Tween> On(SceneObject obj) => _tweens.Where(t => t.Target == obj && !t.Finished);
-
     /// <summary>Stops the first tween on the object.</summary>
-    public void Stop(SceneObject obj) { if (First(obj) is { } t) t.Finished = true; }
-    public void StopAll(SceneObject obj) { foreach (var t in _tweens) if (t.Target == obj) t.Finished = true; }
+    public void Stop(SceneObject obj) { if (First(obj) is { } t) Finish(t); }
+
+    public void StopAll(SceneObject obj)
+    {
+        for (var t = First(obj); t is not null;)
+        {
+            var next = t.NextOnTarget;
+            Finish(t);
+            t = next;
+        }
+    }
+
     /// <summary>Pauses the first tween on the object; it keeps its progress.</summary>
     public void Pause(SceneObject obj) { if (First(obj) is { } t) t.Paused = true; }
-    public void PauseAll(SceneObject obj) { foreach (var t in _tweens) if (t.Target == obj && !t.Finished) t.Paused = true; }
-    public void Resume(SceneObject obj) { foreach (var t in _tweens) if (t.Target == obj) t.Paused = false; }
+    public void PauseAll(SceneObject obj) { for (var t = First(obj); t is not null; t = t.NextOnTarget) t.Paused = true; }
+    public void Resume(SceneObject obj) { for (var t = First(obj); t is not null; t = t.NextOnTarget) t.Paused = false; }
 
     internal void Forget(SceneObject obj) => StopAll(obj);
 
@@ -212,15 +278,15 @@ public sealed class Tweener(Engine engine)
 
     internal void Tick(float dt)
     {
-        int count = _tweens.Count;
-        for (int i = 0; i < count; i++)
+        long frame = engine.Clock.Frame;
+        // Nothing is added or taken out of the list while it is walked: scripts run only after the walk.
+        foreach (var t in CollectionsMarshal.AsSpan(_tweens))
         {
-            var t = _tweens[i];
             if (t.Finished || t.Paused) continue;
-            if (t.Target.IsGone) { t.Finished = true; continue; }
+            if (t.Target.IsGone) { Finish(t); continue; }
             if (!t.Begun)
             {
-                if (t.CreatedFrame != engine.Clock.Frame) t.DelayLeft -= dt;
+                if (t.CreatedFrame != frame) t.DelayLeft -= dt;
                 if (t.DelayLeft > 1e-6) continue;
                 Begin(t);
                 if (t.Finished) continue;
@@ -230,7 +296,11 @@ public sealed class Tweener(Engine engine)
             else t.Elapsed += dt;
             Advance(t);
         }
-        _tweens.RemoveAll(static t => t.Finished);
+        if (_dead > 0)
+        {
+            _tweens.RemoveAll(static t => t.Finished);
+            _dead = 0;
+        }
         if (_completed.Count == 0) return;
         var done = _completed.ToArray();
         _completed.Clear();
@@ -244,21 +314,21 @@ public sealed class Tweener(Engine engine)
 
     private void Begin(Tween t)
     {
-        foreach (var other in _tweens)
+        var running = t.Owner!.Running;
+        if (running[(int)t.Kind] is { } other)
         {
-            if (other == t || other.Finished || !other.Begun || other.Target != t.Target || other.Kind != t.Kind) continue;
-            if (other.Args.SameAs(t.Args)) { t.Finished = true; return; }
-            other.Finished = true;
+            if (other.Args.SameAs(t.Args)) { Finish(t); return; }
+            Finish(other);
         }
+        running[(int)t.Kind] = t;
         t.Begun = true;
         var start = Read(t);
-        var end = t.Whole ?? start;
-        if (t.Whole is null)
-            end = new Vector3(t.Axes[0] ?? start.X, t.Axes[1] ?? start.Y, t.Axes[2] ?? start.Z);
+        var end = t.Whole ?? new Vector3(t.X ?? start.X, t.Y ?? start.Y, t.Z ?? start.Z);
         if (t.Kind == TweenKind.Rotate)
             end = new Vector3(NearTurn(start.X, end.X), NearTurn(start.Y, end.Y), NearTurn(start.Z, end.Z));
         t.From = start;
         t.To = end;
+        t.Delta = end - start;
         t.Duration = t.SpeedArg is { } speed && speed > 0
             ? Vector3.Distance(start, end) / speed
             : MathF.Max(0, t.TimeArg ?? 1f);
@@ -281,7 +351,7 @@ public sealed class Tweener(Engine engine)
             {
                 case LoopType.none:
                     Apply(t, 1);
-                    t.Finished = true;
+                    Finish(t);
                     _completed.Add(t);
                     return;
                 case LoopType.loop:
@@ -300,7 +370,7 @@ public sealed class Tweener(Engine engine)
         Apply(t, t.Reverse ? 1 - p : p);
     }
 
-    private Vector3 Read(Tween t) => t.Kind switch
+    private static Vector3 Read(Tween t) => t.Kind switch
     {
         TweenKind.Move => t.IsLocal ? t.Target.LocalPosition : t.Target.Position,
         TweenKind.Scale => t.Target.LocalScale,
@@ -309,8 +379,7 @@ public sealed class Tweener(Engine engine)
 
     private static void Apply(Tween t, float progress)
     {
-        float f = Easing.Apply(t.Ease, progress);
-        var v = t.From + (t.To - t.From) * f;
+        var v = t.From + t.Delta * Easing.Apply(t.Ease, progress);
         var obj = t.Target;
         switch (t.Kind)
         {
