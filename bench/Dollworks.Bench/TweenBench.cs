@@ -13,7 +13,8 @@ public static class TweenBench
 {
     private const float Dt = 1f / 60f;
     private const EaseType Ease = EaseType.easeInOutSine;
-    private static readonly string[] Kinds = ["move", "scale", "rotate", "mixed"];
+    // "rotate, read": a turn is made from its angles when it is read, as drawing does once a frame; this kind reads it.
+    private static readonly string[] Kinds = ["move", "scale", "rotate", "rotate, read", "mixed"];
 
     public static void Run(string[] sizes)
     {
@@ -22,18 +23,16 @@ public static class TweenBench
         Console.WriteLine("| tweens | kind | start: requests + first frame | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
         Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: |");
         // One quiet pass first, so every figure comes from fully compiled code.
-        Floor(2_000);
         foreach (var kind in Kinds) { StartFrame(2_000, kind); Running(2_000, kind); }
         Thread.Sleep(500);
         foreach (int n in counts)
         {
-            double floor = Floor(n);
             foreach (var kind in Kinds)
             {
                 var starts = Repeat(n >= 100_000 ? 3 : 7, () => StartFrame(n, kind));
                 double start = MedianOf(starts.Select(s => s.Both).ToArray()), requests = MedianOf(starts.Select(s => s.Requests).ToArray());
-                var (perTween, bytes) = Running(n, kind);
-                Console.WriteLine($"| {n:N0} | {kind} | {start:0.0} ms ({requests:0.0} + {start - requests:0.0}) | {perTween:0.0} | {floor:0.0} | {perTween / floor:0.00} | {bytes:0.##} |");
+                var (perTween, floor, ratio, bytes) = Running(n, kind);
+                Console.WriteLine($"| {n:N0} | {kind} | {start:0.0} ms ({requests:0.0} + {start - requests:0.0}) | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
             }
         }
     }
@@ -55,7 +54,7 @@ public static class TweenBench
     private static void Request(Engine engine, SceneObject obj, int i, string kind)
     {
         double time = 0.5 + i % 97 / 97.0;
-        int k = kind switch { "move" => 0, "scale" => 1, "rotate" => 2, _ => i % 3 };
+        int k = kind switch { "move" => 0, "scale" => 1, "mixed" => i % 3, _ => 2 };
         var p = obj.Position;
         _ = k switch
         {
@@ -79,47 +78,70 @@ public static class TweenBench
         return (both.TotalMilliseconds, requests.TotalMilliseconds);
     }
 
-    /// <summary>The tweener's own share of a running frame, per tween, and what a frame of it allocates.</summary>
-    private static (double Ns, double Bytes) Running(int n, string kind)
+    /// <summary>
+    /// The tweener's own share of a running frame, per tween, beside the floor, and what a frame of tweens allocates.
+    /// Batches of the two take turns, so a machine that speeds up or slows down moves both alike.
+    /// </summary>
+    private static (double Ns, double Floor, double Ratio, double Bytes) Running(int n, string kind)
     {
         var engine = Scene(n, out var objects);
         for (int i = 0; i < n; i++) Request(engine, objects[i], i, kind);
         for (int i = 0; i < 60; i++) engine.Step(Dt);
+        var floor = new Floor(n);
+        floor.Batch(60);
         int frames = Math.Max(20, 2_000_000 / n);
-        var batches = new double[7];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int b = 0; b < batches.Length; b++)
+        const int Pairs = 9;
+        bool read = kind == "rotate, read";
+        float turns = 0;
+        double[] tweens = new double[Pairs], floors = new double[Pairs], ratios = new double[Pairs];
+        var bytes = new double[Pairs];
+        for (int b = 0; b < Pairs; b++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             long began = Stopwatch.GetTimestamp();
-            for (int f = 0; f < frames; f++) engine.Tweens.Tick(Dt);
-            batches[b] = Stopwatch.GetElapsedTime(began).TotalNanoseconds / frames / n;
+            for (int f = 0; f < frames; f++)
+            {
+                engine.Tweens.Tick(Dt);
+                if (read) foreach (var obj in objects) turns += obj.LocalRotation.W;
+            }
+            tweens[b] = Stopwatch.GetElapsedTime(began).TotalNanoseconds / frames / n;
+            bytes[b] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            floors[b] = floor.Batch(frames);
+            ratios[b] = tweens[b] / floors[b];
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (engine.Tweens.Count != n) throw new InvalidOperationException($"{engine.Tweens.Count} of {n} tweens running");
-        return (MedianOf(batches), bytes / (double)(frames * batches.Length));
+        if (engine.Tweens.Count != n || float.IsNaN(turns)) throw new InvalidOperationException($"{engine.Tweens.Count} of {n} tweens running");
+        return (MedianOf(tweens), MedianOf(floors), MedianOf(ratios), MedianOf(bytes));
     }
 
-    private struct Lerp
+    /// <summary>The same number of eased Vector3 lerps written into plain structs, pingPong kept as the tweens keep it.</summary>
+    private sealed class Floor
     {
-        public Vector3 From, Delta;
-        public double Elapsed;
-        public float Duration;
-        public bool Reverse;
-    }
-
-    private struct Body { public Vector3 Position; }
-
-    /// <summary>Nanoseconds per eased Vector3 lerp written into a plain struct, pingPong kept as the tweens keep it.</summary>
-    private static double Floor(int n)
-    {
-        var lerps = new Lerp[n];
-        var bodies = new Body[n];
-        for (int i = 0; i < n; i++)
-            lerps[i] = new Lerp { From = new Vector3(i, 0, 0), Delta = new Vector3(1, -1, 0), Duration = 0.5f + i % 97 / 97f };
-        int frames = Math.Max(20, 2_000_000 / n);
-        var batches = new double[7];
-        for (int b = -1; b < batches.Length; b++)
+        private struct Lerp
         {
+            public Vector3 From, Delta;
+            public double Elapsed;
+            public float Duration;
+            public bool Reverse;
+        }
+
+        private struct Body { public Vector3 Position; }
+
+        private readonly Lerp[] _lerps;
+        private readonly Body[] _bodies;
+
+        public Floor(int n)
+        {
+            _lerps = new Lerp[n];
+            _bodies = new Body[n];
+            for (int i = 0; i < n; i++)
+                _lerps[i] = new Lerp { From = new Vector3(i, 0, 0), Delta = new Vector3(1, -1, 0), Duration = 0.5f + i % 97 / 97f };
+        }
+
+        /// <summary>Nanoseconds per lerp over that many frames.</summary>
+        public double Batch(int frames)
+        {
+            var lerps = _lerps;
+            var bodies = _bodies;
             long began = Stopwatch.GetTimestamp();
             for (int f = 0; f < frames; f++)
             {
@@ -132,10 +154,8 @@ public static class TweenBench
                     bodies[i].Position = l.From + l.Delta * Easing.Apply(Ease, l.Reverse ? 1 - p : p);
                 }
             }
-            if (b >= 0) batches[b] = Stopwatch.GetElapsedTime(began).TotalNanoseconds / frames / n;
+            return Stopwatch.GetElapsedTime(began).TotalNanoseconds / frames / lerps.Length;
         }
-        GC.KeepAlive(bodies);
-        return MedianOf(batches);
     }
 
     private static T[] Repeat<T>(int runs, Func<T> run)

@@ -83,35 +83,33 @@ public sealed class Tween
 {
     internal Tween(SceneObject target, TweenKind kind, TweenArgs args, long seq)
     {
-        Target = target; Kind = kind; Args = args; Seq = seq;
+        S.Target = target; S.Kind = kind; S.Ease = EaseType.easeOutExpo; Args = args; Seq = seq;
     }
 
-    public SceneObject Target { get; }
-    public TweenKind Kind { get; }
+    // What every frame reads and writes, in one block: with many tweens, memory is the cost of a step.
+    internal StepState S;
+
+    public SceneObject Target => S.Target;
+    public TweenKind Kind => S.Kind;
     public TweenArgs Args { get; }
     internal long Seq { get; }
     internal long CreatedFrame;
 
-    public bool IsLocal { get; internal set; }
+    public bool IsLocal { get => S.IsLocal; internal set => S.IsLocal = value; }
     public float Delay { get; internal set; }
-    public float Duration { get; internal set; }
-    public EaseType Ease { get; internal set; } = EaseType.easeOutExpo;
-    public LoopType Loop { get; internal set; } = LoopType.none;
+    public float Duration { get => S.Duration; internal set => S.Duration = value; }
+    public EaseType Ease { get => S.Ease; internal set => S.Ease = value; }
+    public LoopType Loop { get => S.Loop; internal set => S.Loop = value; }
     public string OnComplete { get; internal set; } = "";
     public SceneObject? OnCompleteTarget { get; internal set; }
 
     /// <summary>The delay has run out and the start value was taken.</summary>
-    public bool Begun { get; internal set; }
-    public bool Paused { get; internal set; }
-    public bool Finished { get; internal set; }
-    public Vector3 From { get; internal set; }
+    public bool Begun { get => S.Begun; internal set => S.Begun = value; }
+    public bool Paused { get => S.Paused; internal set => S.Paused = value; }
+    public bool Finished { get => S.Finished; internal set => S.Finished = value; }
+    public Vector3 From => S.From;
     public Vector3 To { get; internal set; }
-    // To − From, kept so a step is one multiply-add.
-    internal Vector3 Delta;
-    // Seconds in double: a spin of minutes summed in 32-bit steps drifts by degrees.
-    internal double Elapsed;
     internal double DelayLeft;
-    internal bool Reverse;
     internal float? TimeArg, SpeedArg;
     internal float? X, Y, Z;
     internal Vector3? Whole;
@@ -121,6 +119,21 @@ public sealed class Tween
     internal Tween? PrevOnTarget, NextOnTarget;
 
     public override string ToString() => $"{Kind} '{Target.Name}' ({Args})";
+
+    internal struct StepState
+    {
+        public SceneObject Target;
+        public Vector3 From;
+        // To − From, kept so a step is one multiply-add.
+        public Vector3 Delta;
+        // Seconds in double: a spin of minutes summed in 32-bit steps drifts by degrees.
+        public double Elapsed;
+        public float Duration;
+        public EaseType Ease;
+        public LoopType Loop;
+        public TweenKind Kind;
+        public bool IsLocal, Reverse, Begun, Paused, Finished;
+    }
 }
 
 /// <summary>What one object has: its tweens in request order, and the one of each kind that has begun.</summary>
@@ -129,7 +142,15 @@ internal sealed class TargetTweens
     public SceneObject? Target;
     public Tween? First, Last;
     public int Count;
-    public readonly Tween?[] Running = new Tween?[3];
+    public Tween? Moving, Scaling, Turning;
+
+    /// <summary>The tween of that kind that has begun and not ended, if any.</summary>
+    public ref Tween? Running(TweenKind kind)
+    {
+        if (kind == TweenKind.Move) return ref Moving;
+        if (kind == TweenKind.Scale) return ref Scaling;
+        return ref Turning;
+    }
 }
 
 /// <summary>
@@ -190,7 +211,8 @@ public sealed class Tweener(Engine engine)
         _live--;
         _dead++;
         var on = t.Owner!;
-        if (on.Running[(int)t.Kind] == t) on.Running[(int)t.Kind] = null;
+        ref var running = ref on.Running(t.Kind);
+        if (running == t) running = null;
         if (t.PrevOnTarget is null) on.First = t.NextOnTarget;
         else t.PrevOnTarget.NextOnTarget = t.NextOnTarget;
         if (t.NextOnTarget is null) on.Last = t.PrevOnTarget;
@@ -282,19 +304,20 @@ public sealed class Tweener(Engine engine)
         // Nothing is added or taken out of the list while it is walked: scripts run only after the walk.
         foreach (var t in CollectionsMarshal.AsSpan(_tweens))
         {
-            if (t.Finished || t.Paused) continue;
-            if (t.Target.IsGone) { Finish(t); continue; }
-            if (!t.Begun)
+            ref var s = ref t.S;
+            if (s.Finished || s.Paused) continue;
+            if (s.Target.IsGone) { Finish(t); continue; }
+            if (!s.Begun)
             {
                 if (t.CreatedFrame != frame) t.DelayLeft -= dt;
                 if (t.DelayLeft > 1e-6) continue;
                 Begin(t);
-                if (t.Finished) continue;
-                Apply(t, 0);
-                if (t.Duration > 0) continue;
+                if (s.Finished) continue;
+                Apply(ref s, 0);
+                if (s.Duration > 0) continue;
             }
-            else t.Elapsed += dt;
-            Advance(t);
+            else s.Elapsed += dt;
+            Advance(t, ref s);
         }
         if (_dead > 0)
         {
@@ -314,21 +337,21 @@ public sealed class Tweener(Engine engine)
 
     private void Begin(Tween t)
     {
-        var running = t.Owner!.Running;
-        if (running[(int)t.Kind] is { } other)
+        ref var running = ref t.Owner!.Running(t.Kind);
+        if (running is { } other)
         {
             if (other.Args.SameAs(t.Args)) { Finish(t); return; }
             Finish(other);
         }
-        running[(int)t.Kind] = t;
+        running = t;
         t.Begun = true;
         var start = Read(t);
         var end = t.Whole ?? new Vector3(t.X ?? start.X, t.Y ?? start.Y, t.Z ?? start.Z);
         if (t.Kind == TweenKind.Rotate)
             end = new Vector3(NearTurn(start.X, end.X), NearTurn(start.Y, end.Y), NearTurn(start.Z, end.Z));
-        t.From = start;
+        t.S.From = start;
         t.To = end;
-        t.Delta = end - start;
+        t.S.Delta = end - start;
         t.Duration = t.SpeedArg is { } speed && speed > 0
             ? Vector3.Distance(start, end) / speed
             : MathF.Max(0, t.TimeArg ?? 1f);
@@ -343,31 +366,31 @@ public sealed class Tweener(Engine engine)
         return target;
     }
 
-    private void Advance(Tween t)
+    private void Advance(Tween t, ref Tween.StepState s)
     {
-        if (t.Duration <= 0 || t.Elapsed >= t.Duration)
+        if (s.Duration <= 0 || s.Elapsed >= s.Duration)
         {
-            switch (t.Loop)
+            switch (s.Loop)
             {
                 case LoopType.none:
-                    Apply(t, 1);
+                    Apply(ref s, 1);
                     Finish(t);
                     _completed.Add(t);
                     return;
                 case LoopType.loop:
-                    Apply(t, 1);
-                    t.Elapsed = t.Duration > 0 ? t.Elapsed - t.Duration : 0;
+                    Apply(ref s, 1);
+                    s.Elapsed = s.Duration > 0 ? s.Elapsed - s.Duration : 0;
                     break;
                 case LoopType.pingPong:
-                    Apply(t, t.Reverse ? 0 : 1);
-                    t.Reverse = !t.Reverse;
-                    t.Elapsed = t.Duration > 0 ? t.Elapsed - t.Duration : 0;
+                    Apply(ref s, s.Reverse ? 0 : 1);
+                    s.Reverse = !s.Reverse;
+                    s.Elapsed = s.Duration > 0 ? s.Elapsed - s.Duration : 0;
                     break;
             }
-            if (t.Duration <= 0) return;
+            if (s.Duration <= 0) return;
         }
-        float p = (float)Math.Clamp(t.Elapsed / t.Duration, 0, 1);
-        Apply(t, t.Reverse ? 1 - p : p);
+        float p = (float)Math.Clamp(s.Elapsed / s.Duration, 0, 1);
+        Apply(ref s, s.Reverse ? 1 - p : p);
     }
 
     private static Vector3 Read(Tween t) => t.Kind switch
@@ -377,16 +400,16 @@ public sealed class Tweener(Engine engine)
         _ => t.IsLocal ? t.Target.LocalEulerAngles : t.Target.EulerAngles,
     };
 
-    private static void Apply(Tween t, float progress)
+    private static void Apply(ref Tween.StepState s, float progress)
     {
-        var v = t.From + t.Delta * Easing.Apply(t.Ease, progress);
-        var obj = t.Target;
-        switch (t.Kind)
+        var v = s.From + s.Delta * Easing.Apply(s.Ease, progress);
+        var obj = s.Target;
+        switch (s.Kind)
         {
-            case TweenKind.Move when t.IsLocal: obj.LocalPosition = v; break;
+            case TweenKind.Move when s.IsLocal: obj.LocalPosition = v; break;
             case TweenKind.Move: obj.Position = v; break;
             case TweenKind.Scale: obj.LocalScale = v; break;
-            case TweenKind.Rotate when t.IsLocal: obj.LocalEulerAngles = v; break;
+            case TweenKind.Rotate when s.IsLocal: obj.LocalEulerAngles = v; break;
             default: obj.EulerAngles = v; break;
         }
     }

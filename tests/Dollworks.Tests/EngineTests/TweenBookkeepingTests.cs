@@ -156,4 +156,40 @@ public class AngleTests
         var back = Angles.FromEuler(Angles.ToEuler(q));
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 1 - 1e-6f, $"{q} read back as {back}");
     }
+
+    [Fact]
+    public void Angles_written_are_the_turn_every_later_read_and_write_sees()
+    {
+        var game = FixtureGame.Create();
+        var tray = game.Engine.CreateObject("Tray");
+        var part = game.Engine.CreateObject("Part", tray);
+        part.LocalPosition = new Vector3(1, 0, 0);
+        var near = new Dollworks.Tests.Kit.Near(1e-5f);
+
+        tray.EulerAngles = new Vector3(0, 0, 90);
+        Assert.Equal(new Vector3(0, 1, 0), part.Position, near); // through the tray's matrix
+        part.EulerAngles = new Vector3(0, 0, 30); // against the tray's turn of now
+        Assert.Equal(300f, part.LocalEulerAngles.Z, 3);
+        tray.Rotate(new Vector3(0, 0, 90));
+        Assert.Equal(180f, tray.EulerAngles.Z, 3);
+        Assert.Equal(120f, part.EulerAngles.Z, 3); // carried round with the tray
+
+        tray.LocalEulerAngles = new Vector3(0, 0, 45);
+        tray.LocalRotation = Quaternion.Identity; // the later write wins
+        Assert.Equal(Vector3.Zero, tray.EulerAngles);
+
+        var lid = game.Engine.CreateObject("Lid");
+        lid.EulerAngles = new Vector3(0, 0, 60);
+        tray.EulerAngles = new Vector3(0, 0, 20);
+        lid.SetParent(tray);
+        Assert.Equal(60f, lid.EulerAngles.Z, 3);
+        Assert.Equal(40f, lid.LocalEulerAngles.Z, 3);
+        Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 20 * Angles.Deg2Rad), tray.Rotation, new NearTurn());
+    }
+
+    private sealed class NearTurn : IEqualityComparer<Quaternion>
+    {
+        public bool Equals(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1 - 1e-6f;
+        public int GetHashCode(Quaternion q) => 0;
+    }
 }
