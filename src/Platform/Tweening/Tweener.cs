@@ -404,12 +404,14 @@ public sealed class Tweener(Engine engine)
     {
         var v = s.From + s.Delta * Easing.Apply(s.Ease, progress);
         var obj = s.Target;
+        // At the root, world and local are one: the short way skips the parent's matrix.
+        bool local = s.IsLocal || obj.Parent is null;
         switch (s.Kind)
         {
-            case TweenKind.Move when s.IsLocal: obj.LocalPosition = v; break;
+            case TweenKind.Move when local: obj.LocalPosition = v; break;
             case TweenKind.Move: obj.Position = v; break;
             case TweenKind.Scale: obj.LocalScale = v; break;
-            case TweenKind.Rotate when s.IsLocal: obj.LocalEulerAngles = v; break;
+            case TweenKind.Rotate when local: obj.LocalEulerAngles = v; break;
             default: obj.EulerAngles = v; break;
         }
     }
