@@ -29,8 +29,6 @@ public sealed class TweenArgs
     public bool Has(string name) => _values.ContainsKey(name);
     public object? this[string name] => _values.GetValueOrDefault(name);
 
-    internal float? Float(string name) => _values.TryGetValue(name, out var v) ? ToFloat(name, v) : null;
-
     internal static float ToFloat(string name, object? v) => v switch
     {
         float f => f,
@@ -41,16 +39,15 @@ public sealed class TweenArgs
         _ => throw new ArgumentException($"tween parameter '{name}' must be a number, not {v ?? "nothing"}"),
     };
 
-    internal Vector3? Vector(string name) => _values.TryGetValue(name, out var v)
-        ? v switch
-        {
-            Vector3 v3 => v3,
-            Vector2 v2 => new Vector3(v2, 0),
-            _ => throw new ArgumentException($"tween parameter '{name}' must be a vector"),
-        }
-        : null;
+    internal static Vector3 ToVector(string name, object? v) => v switch
+    {
+        Vector3 v3 => v3,
+        Vector2 v2 => new Vector3(v2, 0),
+        _ => throw new ArgumentException($"tween parameter '{name}' must be a vector"),
+    };
 
-    internal string? Text(string name) => _values.TryGetValue(name, out var v) ? v?.ToString() : null;
+    /// <summary>The parameters as given, in the order they were given.</summary>
+    internal Dictionary<string, object?> Given => _values;
 
     /// <summary>Two requests are identical when every parameter has the same value once normalised.</summary>
     internal bool SameAs(TweenArgs other)
@@ -225,41 +222,62 @@ public sealed class Tweener(Engine engine)
         _spare.Push(on);
     }
 
-    private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "x", "y", "z", "position", "scale", "rotation", "islocal", "time", "speed", "delay",
-        "easetype", "looptype", "oncomplete", "oncompletetarget",
-    };
+    // Every parameter a request may name, in the order they are read.
+    private enum Param { X, Y, Z, Position, Scale, Rotation, IsLocal, Time, Speed, Delay, EaseType, LoopType, OnComplete, OnCompleteTarget }
+
+    private static readonly string[] ParamNames =
+        ["x", "y", "z", "position", "scale", "rotation", "islocal", "time", "speed", "delay", "easetype", "looptype", "oncomplete", "oncompletetarget"];
+
+    private static readonly Dictionary<string, Param> Known =
+        ParamNames.Select((name, i) => (name, i)).ToDictionary(p => p.name, p => (Param)p.i, StringComparer.OrdinalIgnoreCase);
+
+    // One look-up per parameter given, then each read from here: starting thousands of tweens at once is mostly this.
+    private readonly object?[] _given = new object?[ParamNames.Length];
+    private int _givenMask;
+
+    private bool Given(Param p) => (_givenMask & (1 << (int)p)) != 0;
+    private object? Value(Param p) => Given(p) ? _given[(int)p] : null;
+    private float? Float(Param p) => Given(p) ? TweenArgs.ToFloat(ParamNames[(int)p], _given[(int)p]) : null;
 
     private void Configure(Tween t)
     {
-        var a = t.Args;
-        foreach (var name in a.Names)
-            if (!Known.Contains(name)) engine.Log.Warn($"tween on '{t.Target.Name}': unknown parameter '{name}' ignored");
-        t.X = a.Float("x");
-        t.Y = a.Float("y");
-        t.Z = a.Float("z");
-        t.Whole = a.Vector(t.Kind switch { TweenKind.Move => "position", TweenKind.Scale => "scale", _ => "rotation" });
-        t.IsLocal = a["islocal"] is bool b && b;
-        if (a.Has("islocal") && a["islocal"] is not bool) throw new ArgumentException("tween parameter 'islocal' must be true or false");
-        t.TimeArg = a.Float("time");
-        t.SpeedArg = a.Float("speed");
-        t.Delay = MathF.Max(0, a.Float("delay") ?? 0);
+        Array.Clear(_given);
+        _givenMask = 0;
+        foreach (var (name, value) in t.Args.Given)
+        {
+            if (Known.TryGetValue(name, out var p))
+            {
+                _given[(int)p] = value;
+                _givenMask |= 1 << (int)p;
+            }
+            else engine.Log.Warn($"tween on '{t.Target.Name}': unknown parameter '{name}' ignored");
+        }
+        t.X = Float(Param.X);
+        t.Y = Float(Param.Y);
+        t.Z = Float(Param.Z);
+        var whole = t.Kind switch { TweenKind.Move => Param.Position, TweenKind.Scale => Param.Scale, _ => Param.Rotation };
+        t.Whole = Given(whole) ? TweenArgs.ToVector(ParamNames[(int)whole], _given[(int)whole]) : null;
+        t.IsLocal = Value(Param.IsLocal) is bool b && b;
+        if (Given(Param.IsLocal) && Value(Param.IsLocal) is not bool) throw new ArgumentException("tween parameter 'islocal' must be true or false");
+        t.TimeArg = Float(Param.Time);
+        t.SpeedArg = Float(Param.Speed);
+        t.Delay = MathF.Max(0, Float(Param.Delay) ?? 0);
         t.DelayLeft = t.Delay;
-        if (a["easetype"] is { } ease)
+        if (Value(Param.EaseType) is { } ease)
         {
             if (ease is EaseType et) t.Ease = et;
             else if (Easing.TryParse(ease.ToString()!, out var parsed)) t.Ease = parsed;
             else engine.Log.Warn($"tween on '{t.Target.Name}': unknown easeType '{ease}', using easeOutExpo");
         }
-        if (a["looptype"] is { } loop)
+        if (Value(Param.LoopType) is { } loop)
         {
             if (loop is LoopType lt) t.Loop = lt;
             else if (Enum.TryParse<LoopType>(loop.ToString(), true, out var parsed) && Enum.IsDefined(parsed)) t.Loop = parsed;
             else engine.Log.Warn($"tween on '{t.Target.Name}': unknown loopType '{loop}', using none");
         }
-        t.OnComplete = a.Text("oncomplete") ?? "";
-        t.OnCompleteTarget = a["oncompletetarget"] as SceneObject ?? t.Target;
+        t.OnComplete = Value(Param.OnComplete)?.ToString() ?? "";
+        t.OnCompleteTarget = Value(Param.OnCompleteTarget) as SceneObject ?? t.Target;
+        Array.Clear(_given); // holds no script's objects past the request
     }
 
     // ---- per-object control ----------------------------------------------------------------
