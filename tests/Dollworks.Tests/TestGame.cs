@@ -50,6 +50,17 @@ public sealed class TestGame
     public void DownAt(float x, float y) { Engine.Pointer.Down(ScreenOf(x, y)); Frame(); }
     public void Up() { Engine.Pointer.Up(Engine.Pointer.ScreenPosition); Frame(); }
 
+    /// <summary>Holds a control for a while on the game clock and lets go.</summary>
+    public void Hold(string name, double seconds) { Down(name); Run(seconds); Up(); }
+
+    /// <summary>Whether a world point lies in the main camera's view, at least the margin inside its edges.</summary>
+    public bool InView(Vector3 p, float margin = 0)
+    {
+        var cam = Engine.MainCamera!;
+        var c = cam.Self.Position;
+        return Math.Abs(p.X - c.X) < cam.HalfWidth - margin && Math.Abs(p.Y - c.Y) < cam.Size - margin;
+    }
+
     /// <summary>Glides the first touch to a world point over some frames, one drag event per frame.</summary>
     public void MoveTo(float x, float y, int frames = 10)
     {
@@ -63,6 +74,15 @@ public sealed class TestGame
         var obj = FindAny(name)!;
         var p = obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
         MoveTo(p.X, p.Y, frames);
+    }
+
+    /// <summary>Answers the grown-up gate's question on its number pad, as a parent would.</summary>
+    public void AnswerGate()
+    {
+        var gate = Engine.AllRoots.Select(r => r.Get<GrownUpGate>()).Single(g => g is not null)!;
+        Assert.True(gate.IsAsking, "the grown-up gate is not asking");
+        foreach (char d in gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) Tap("Key" + d);
+        Assert.False(gate.IsAsking);
     }
 
     /// <summary>Press on an object, drag it onto another and let go.</summary>
@@ -87,6 +107,26 @@ public sealed class TestGame
         Run(0.2);
         Assert.True(Find("LevelComplete").ActiveInHierarchy);
         Assert.Equal(1, Engine.Prefs.GetInt(unlockKey));
+    }
+
+    /// <summary>A fresh game that has played a script from <c>plays/</c> headless, from its start scene to its end.</summary>
+    public static TestGame Played(string playFile)
+    {
+        var game = new TestGame();
+        var script = ScriptRunner.FromFile(game.Engine, PlayScriptPath(playFile));
+        Assert.True(game.Engine.Scenes.LoadNow(script.StartScene!));
+        script.RunHeadless();
+        return game;
+    }
+
+    // The play scripts live beside the sources, not in the build output.
+    private static string PlayScriptPath(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        var beside = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "plays", file);
+        if (File.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "plays", file))) return Path.Combine(dir.FullName, "plays", file);
+        return beside;
     }
 
     public bool Logged(string line) => Log.Contains(line);

@@ -65,8 +65,8 @@ public class LevelProgressTests
         game.Load("Scene8");
         Assert.Empty(game.Engine.AllRoots.SelectMany(r => r.ScriptsBelow<LevelComplete>()));
 
-        game.Tap("Finish");
-        game.Run(1.7);
+        game.Tap("NextBtn");
+        game.Run(2.1);
 
         Assert.Equal("Scene9", game.Scene());
     }

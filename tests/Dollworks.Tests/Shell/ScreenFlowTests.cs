@@ -33,13 +33,19 @@ public class ScreenFlowTests
         Assert.Equal(-3.02f, title.X, 3);
         Assert.Equal(1.51f, title.Y, 3);
 
+        // Each page opens once a grown-up has answered the gate; the privacy page is read from the panel.
         game.Tap("btnRateUs");
+        Assert.Empty(game.Host.OpenedUrls);
+        game.AnswerGate();
         game.Tap("btnPrivacy");
+        Assert.True(game.Find("PrivacyPanel").ActiveSelf);
+        game.Tap("Read");
+        game.AnswerGate();
         Assert.Equal(["https://dollworks.example.org/store", "https://dollworks.example.org/privacy"], game.Host.OpenedUrls);
 
-        // The stored answer is never read: the scene alone decides that the panel shows again.
+        // Accepted once, the panel no longer stands in the way of the menu.
         game.Load("MainMenu");
-        Assert.True(game.Find("PrivacyPanel").ActiveSelf);
+        Assert.Null(game.Engine.TryFind("PrivacyPanel"));
     }
 
     [Fact]
