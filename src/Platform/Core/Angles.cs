@@ -35,6 +35,8 @@ public static class Angles
     /// </summary>
     public static (float Sin, float Cos) SinCosDegrees(float degrees)
     {
+        // Below 2²⁴ every whole number of quarter turns is exact in a float, so the rest below is too.
+        if (!(MathF.Abs(degrees) < 16777216f)) return FarSinCos(degrees);
         float k = MathF.Round(degrees * (1f / 90f));
         float r = (degrees - k * 90f) * Deg2Rad; // within about ±45°
         float r2 = r * r;
@@ -54,6 +56,12 @@ public static class Angles
         uint sinBits = ((sb & ~swap) | (cb & swap)) ^ ((uint)(quarter & 2) << 30);
         uint cosBits = ((cb & ~swap) | (sb & swap)) ^ ((uint)((quarter + 1) & 2) << 30);
         return (BitConverter.UInt32BitsToSingle(sinBits), BitConverter.UInt32BitsToSingle(cosBits));
+    }
+
+    private static (float Sin, float Cos) FarSinCos(float degrees)
+    {
+        var (sin, cos) = Math.SinCos(degrees % 360.0 * (Math.PI / 180));
+        return ((float)sin, (float)cos);
     }
 
     public static Vector3 ToEuler(Quaternion q)

@@ -132,6 +132,13 @@ public class AngleTests
             double rad = d * Math.PI / 180;
             Assert.True(Math.Abs(s - Math.Sin(rad)) < 2e-7 && Math.Abs(c - Math.Cos(rad)) < 2e-7, $"{d}°: {s}, {c}");
         }
+        foreach (float far in new[] { 16777216f, -3e8f, 1e12f, -float.MaxValue })
+        {
+            var (s, c) = Angles.SinCosDegrees(far);
+            double rad = far % 360.0 * Math.PI / 180;
+            Assert.True(Math.Abs(s - Math.Sin(rad)) < 2e-7 && Math.Abs(c - Math.Cos(rad)) < 2e-7, $"{far}°: {s}, {c}");
+        }
+        Assert.True(float.IsNaN(Angles.SinCosDegrees(float.NaN).Sin));
         for (int quarter = -12; quarter <= 12; quarter++)
         {
             var (s, c) = Angles.SinCosDegrees(quarter * 90);
