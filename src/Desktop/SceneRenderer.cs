@@ -80,10 +80,12 @@ public sealed unsafe class SceneRenderer(ContentLibrary content, TextDrawer? tex
 
         _canvas.Begin(renderer);
         Drawn = 0;
+        _scissor = null;
         var items = _list.Collect(engine);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            if (!Clip(ClipBox.For(item.Object), viewSize, renderer)) continue;
             Drawn++;
             switch (item.Part)
             {
@@ -93,7 +95,25 @@ public sealed unsafe class SceneRenderer(ContentLibrary content, TextDrawer? tex
                 case MeshHolder m: DrawMesh(item.Object, m.Mesh); break;
             }
         }
+        Clip(null, viewSize, renderer);
         _canvas.End();
+    }
+
+    private (int X, int Y, int W, int H)? _scissor;
+
+    /// <summary>Cuts drawing to a clip box's pixels (false when none of them are in view); null cuts to the view.</summary>
+    private bool Clip(WorldRect? area, Vector2 viewSize, SDL_Renderer* renderer)
+    {
+        (int, int, int, int)? want = area?.ToPixels(WorldToView, (int)viewSize.X, (int)viewSize.Y);
+        if (want is (_, _, <= 0, _) or (_, _, _, <= 0)) return false;
+        if (want == _scissor) return true;
+        _canvas.Flush();
+        _scissor = want;
+        if (renderer is null) return true;
+        var (x, y, w, h) = want ?? (0, 0, (int)viewSize.X, (int)viewSize.Y);
+        var rect = new SDL_Rect { x = x, y = y, w = w, h = h };
+        SDL3.SDL_SetRenderClipRect(renderer, &rect);
+        return true;
     }
 
     /// <summary>The object's local units to view pixels (its world matrix, flattened onto the view).</summary>

@@ -103,6 +103,7 @@ public static unsafe class WindowHost
         private bool _closed, _drewFrame;
         private ViewLayout _layout;
         private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
+        private (int W, int H) _windowedSize, _landscapeSize;
 
         public FrameWatch? Watch { get; init; }
 
@@ -116,6 +117,7 @@ public static unsafe class WindowHost
             _window = window;
             _renderer = renderer;
             SetIcon();
+            _windowedSize = _landscapeSize = (options.Width, options.Height);
             if (options.Fullscreen) SDL3.SDL_SetWindowFullscreen(window, true);
             _text = text;
             _text.Attach(renderer);
@@ -300,34 +302,53 @@ public static unsafe class WindowHost
 
         private bool IsFullscreen => (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
-        /// <summary>A windowed game turns its window to the shape asked for, within the screen; a fullscreen one letterboxes.</summary>
+        /// <summary>
+        /// A windowed game turns its window to the shape asked for, from the size the player had in landscape and
+        /// never taller than the monitor allows; a fullscreen one letterboxes instead.
+        /// </summary>
         private void ApplyOrientation()
         {
             var wanted = _engine.Orientation;
             if (wanted == _appliedOrientation) return;
+            if (_appliedOrientation == ScreenOrientation.Landscape && !IsFullscreen) _landscapeSize = WindowSize();
             _appliedOrientation = wanted;
             if (IsFullscreen) return;
-            int cw, ch;
-            SDL3.SDL_GetWindowSize(_window, &cw, &ch);
-            var (w, h) = ViewLayout.WindowFor(wanted, cw, ch);
-            SDL_Rect usable;
+            SDL_Rect bounds, usable;
             var display = SDL3.SDL_GetDisplayForWindow(_window);
-            if (display != 0 && SDL3.SDL_GetDisplayUsableBounds(display, &usable) && usable.w > 0 && usable.h > 0)
-            {
-                // Shrunk to the screen's free area, keeping the shape.
-                float k = MathF.Min(1, MathF.Min(usable.w / (float)w, usable.h / (float)h));
-                w = (int)(w * k); h = (int)(h * k);
-                if (w != cw || h != ch)
-                {
-                    SDL3.SDL_SetWindowSize(_window, w, h);
-                    SDL3.SDL_SetWindowPosition(_window, usable.x + (usable.w - w) / 2, usable.y + (usable.h - h) / 2);
-                }
-                return;
-            }
-            if (w != cw || h != ch) SDL3.SDL_SetWindowSize(_window, w, h);
+            if (display == 0 || !SDL3.SDL_GetDisplayBounds(display, &bounds)) bounds = new SDL_Rect { w = int.MaxValue, h = int.MaxValue };
+            if (display == 0 || !SDL3.SDL_GetDisplayUsableBounds(display, &usable)) usable = bounds;
+            // The same room as anywhere else (title bar and panels), and never more than the desktop says is free.
+            var (uw, uh) = WindowShape.Usable(bounds.w, bounds.h);
+            uw = Math.Min(uw, usable.w); uh = Math.Min(uh, usable.h);
+            var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
+            if ((w, h) == WindowSize()) return;
+            SDL3.SDL_SetWindowSize(_window, w, h);
+            // Keep the turned window on the monitor: its top edge moves up when it would reach past the usable part.
+            int x, y;
+            SDL3.SDL_GetWindowPosition(_window, &x, &y);
+            int top = Math.Clamp(y, usable.y, Math.Max(usable.y, usable.y + uh - h));
+            if (top != y) SDL3.SDL_SetWindowPosition(_window, x, top);
         }
 
-        private void ToggleFull() => SDL3.SDL_SetWindowFullscreen(_window, !IsFullscreen);
+        private (int W, int H) WindowSize()
+        {
+            int w, h;
+            SDL3.SDL_GetWindowSize(_window, &w, &h);
+            return (w, h);
+        }
+
+        private void ToggleFull()
+        {
+            if (!IsFullscreen)
+            {
+                _windowedSize = WindowSize();
+                SDL3.SDL_SetWindowFullscreen(_window, true);
+                return;
+            }
+            SDL3.SDL_SetWindowFullscreen(_window, false);
+            // The scene may have turned while the screen was full: the next frame turns the window to it.
+            _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+        }
 
         /// <summary>The window's icon, drawn here: a doll's smiling face on a pink button.</summary>
         private void SetIcon()
