@@ -22,7 +22,7 @@ public sealed class ClickFactAttribute : FactAttribute
 /// and its release sent back to back, which both arrive between two frames. The game must see each as a tap.
 /// </summary>
 [Collection(RealWindowCollection.Name)]
-public partial class WindowInputTests
+public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     public static string? Xdotool =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
@@ -30,16 +30,17 @@ public partial class WindowInputTests
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    private static void Xdo(params string[] args)
+    private void Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo(Xdotool!) { UseShellExecute = false, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = screen.Display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
     }
 
     /// <summary>A click on an object: the pointer moves there, then button 1 goes down and up at once.</summary>
-    private static void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name)
+    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name)
     {
         var obj = engine.FindAny(name) ?? throw new InvalidOperationException($"no '{name}'");
         var (x, y) = toScreen(engine.WorldToScreen(obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position));
@@ -47,9 +48,9 @@ public partial class WindowInputTests
     }
 
     /// <summary>Plays in a real window until <paramref name="step"/> says it is done (or 20 seconds of frames pass).</summary>
-    private static void Play(string scene, Func<Engine, Func<Vector2, (int X, int Y)>, int, bool> step)
+    private void Play(string scene, Func<Engine, Func<Vector2, (int X, int Y)>, int, bool> step)
     {
-        using var screen = new VirtualScreen();
+        // The window library reads the display from the process's own environment.
         if (Environment.GetEnvironmentVariable("DISPLAY") != screen.Display) SetEnv("DISPLAY", screen.Display, 1);
         var dir = Directory.CreateTempSubdirectory("dollworks-input").FullName;
         try
