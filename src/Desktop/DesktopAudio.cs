@@ -6,8 +6,8 @@ namespace Dollworks.Desktop;
 
 /// <summary>
 /// Plays the audio sources through the sound device: one device, one stream per playing source, mixed by the
-/// library. Recipes are synthesised on a worker as soon as the device is open (a sound asked for before its turn is
-/// made on the spot), so start-up does not wait for them. Loops are topped up before they run dry, without a gap.
+/// library. Recipes are synthesised on a worker once the first frame is shown (a sound asked for before its turn is
+/// made on the spot), so start-up neither waits for them nor holds their samples. Loops are topped up before they run dry, without a gap.
 /// </summary>
 public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 {
@@ -19,7 +19,7 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private readonly ConcurrentDictionary<string, float[]> _samples = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> _voices = [];
     private readonly List<AudioSource> _gone = [];
-    private readonly Task _synth;
+    private Task? _synth;
     private readonly CancellationTokenSource _stop = new();
 
     private sealed class Voice(SDL_AudioStream* stream)
@@ -33,7 +33,12 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     {
         _content = content;
         _device = device;
-        var recipes = content.Recipes.ToArray();
+    }
+
+    /// <summary>Makes every recipe's samples on a worker, once the first frame is on screen.</summary>
+    private void SynthesiseAll()
+    {
+        var recipes = _content.Recipes.ToArray();
         _synth = Task.Run(() =>
         {
             foreach (var (name, recipe) in recipes)
@@ -128,6 +133,7 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     /// <summary>Tops up the loops and lets go of sources whose objects are gone; once per frame.</summary>
     public void Update()
     {
+        if (_synth is null) SynthesiseAll();
         _gone.Clear();
         foreach (var (source, voice) in _voices)
         {
@@ -147,7 +153,7 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         foreach (var voice in _voices.Values) SDL3.SDL_DestroyAudioStream(voice.Stream);
         _voices.Clear();
         SDL3.SDL_CloseAudioDevice(_device);
-        try { _synth.Wait(2000); } catch (AggregateException) { }
+        try { _synth?.Wait(2000); } catch (AggregateException) { }
         _stop.Dispose();
     }
 }

@@ -162,9 +162,9 @@ public static unsafe class WindowHost
                     last = now;
                 }
                 _engine.Step(dt);
-                (_audio as DesktopAudio)?.Update();
                 DrawFrame(_layout);
                 SDL3.SDL_RenderPresent(_renderer);
+                (_audio as DesktopAudio)?.Update();
                 _drewFrame = true;
                 frame++;
                 if (Watch is not null && !Watch(_engine, ViewToScreen)) break;
