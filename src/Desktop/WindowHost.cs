@@ -104,6 +104,8 @@ public static unsafe class WindowHost
         private ViewLayout _layout;
         private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
         private (int W, int H) _windowedSize, _landscapeSize;
+        private (int X, int Y) _windowedAt;
+        private bool _coveringByHand;
 
         public FrameWatch? Watch { get; init; }
 
@@ -118,7 +120,7 @@ public static unsafe class WindowHost
             _renderer = renderer;
             SetIcon();
             _windowedSize = _landscapeSize = (options.Width, options.Height);
-            if (options.Fullscreen) SDL3.SDL_SetWindowFullscreen(window, true);
+            if (options.Fullscreen) ToggleFull();
             _text = text;
             _text.Attach(renderer);
             _scene = new SceneRenderer(engine.Content, _text);
@@ -300,7 +302,7 @@ public static unsafe class WindowHost
             }
         }
 
-        private bool IsFullscreen => (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        private bool IsFullscreen => _coveringByHand || (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
         /// <summary>
         /// A windowed game turns its window to the shape asked for, from the size the player had in landscape and
@@ -342,12 +344,40 @@ public static unsafe class WindowHost
             if (!IsFullscreen)
             {
                 _windowedSize = WindowSize();
+                int x, y;
+                SDL3.SDL_GetWindowPosition(_window, &x, &y);
+                _windowedAt = (x, y);
                 SDL3.SDL_SetWindowFullscreen(_window, true);
+                SDL3.SDL_SyncWindow(_window);
+                var bounds = DisplayBounds();
+                if (bounds is { } b && WindowSize() != (b.w, b.h))
+                {
+                    // No window manager took the request (a bare X server): cover the display by hand instead.
+                    SDL3.SDL_SetWindowFullscreen(_window, false);
+                    SDL3.SDL_SetWindowBordered(_window, false);
+                    SDL3.SDL_SetWindowPosition(_window, b.x, b.y);
+                    SDL3.SDL_SetWindowSize(_window, b.w, b.h);
+                    _coveringByHand = true;
+                }
                 return;
             }
-            SDL3.SDL_SetWindowFullscreen(_window, false);
+            if (_coveringByHand)
+            {
+                _coveringByHand = false;
+                SDL3.SDL_SetWindowBordered(_window, true);
+                SDL3.SDL_SetWindowSize(_window, _windowedSize.W, _windowedSize.H);
+                SDL3.SDL_SetWindowPosition(_window, _windowedAt.X, _windowedAt.Y);
+            }
+            else SDL3.SDL_SetWindowFullscreen(_window, false);
             // The scene may have turned while the screen was full: the next frame turns the window to it.
             _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+        }
+
+        private SDL_Rect? DisplayBounds()
+        {
+            SDL_Rect r;
+            var display = SDL3.SDL_GetDisplayForWindow(_window);
+            return display != 0 && SDL3.SDL_GetDisplayBounds(display, &r) ? r : null;
         }
 
         /// <summary>The window's icon, drawn here: a doll's smiling face on a pink button.</summary>
