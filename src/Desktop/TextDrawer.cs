@@ -163,7 +163,8 @@ public sealed unsafe class TextDrawer : IDisposable
             stbtt_GetCodepointBitmapBox(face.Info, cp, scale, scale, &x0, &y0, &x1, &y1);
             boxes.Add((cp, face, scale, x0, y0, x1 - x0, y1 - y0, adv * scale));
         }
-        int width = Math.Clamp(NextPow2((int)MathF.Sqrt(boxes.Sum(b => (b.W + 2) * (b.H + 2))) + 1), 64, 4096);
+        // A near-square sheet just big enough: every renderer takes sizes that are not powers of two.
+        int width = Math.Clamp(((int)MathF.Sqrt(boxes.Sum(b => (b.W + 1) * (b.H + 1)) * 1.15f) + 16) / 16 * 16, 64, 4096);
         int x = 1, y = 1, row = 0;
         var placed = new List<(int X, int Y)>();
         foreach (var b in boxes)
@@ -173,7 +174,7 @@ public sealed unsafe class TextDrawer : IDisposable
             x += b.W + 1;
             row = Math.Max(row, b.H);
         }
-        int height = NextPow2(y + row + 1);
+        int height = y + row + 1;
         var coverage = new byte[width * height];
         fixed (byte* px = coverage)
             for (int i = 0; i < boxes.Count; i++)
@@ -208,13 +209,6 @@ public sealed unsafe class TextDrawer : IDisposable
         SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         atlas.Texture = tex;
         atlas.Coverage = [];
-    }
-
-    private static int NextPow2(int v)
-    {
-        int p = 1;
-        while (p < v) p <<= 1;
-        return p;
     }
 
     public void Dispose()
