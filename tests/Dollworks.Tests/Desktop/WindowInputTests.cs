@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
 using Dollworks.Platform;
+using SDL;
 
 namespace Dollworks.Tests.Desktop;
 
@@ -102,5 +103,46 @@ public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<Virt
             if (!clicked && frame == 30) { Click(engine, toScreen, "PauseButton"); clicked = true; }
             return clicked && engine.FindAny("PausePanel") is { ActiveSelf: true } && engine.Clock.TimeScale == 0;
         });
+    }
+
+    /// <summary>A finger's down, up or motion, as a touch screen sends it (places as shares of the 960 by 540 window).</summary>
+    private static unsafe void Finger(SDL_EventType type, int finger, Vector2 view)
+    {
+        SDL_Event e = default;
+        e.tfinger.type = type;
+        e.tfinger.touchID = (SDL_TouchID)1;
+        e.tfinger.fingerID = (SDL_FingerID)finger;
+        e.tfinger.x = view.X / 960f;
+        e.tfinger.y = (540 - view.Y) / 540f;
+        Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
+    }
+
+    [ClickFact]
+    public void A_finger_tap_is_the_pointer_and_a_second_finger_meanwhile_is_ignored()
+    {
+        int stage = 0, pressedAt = 0;
+        Vector2 pause = default;
+        bool heldThrough = false;
+        Play("Scene1", (engine, _, frame) =>
+        {
+            if (stage == 0 && frame == 30)
+            {
+                pause = engine.WorldToScreen(engine.Find("PauseButton").Get<Collider>()!.WorldCenter);
+                // The first finger lands on the pause button; a second one lands far away and lifts at once.
+                Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 7, pause);
+                Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 8, new Vector2(100, 100));
+                Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 8, new Vector2(100, 100));
+                (stage, pressedAt) = (1, frame);
+            }
+            else if (stage == 1 && frame == pressedAt + 5)
+            {
+                // The second finger's lifting let nothing go: the first still holds the pointer.
+                heldThrough = engine.Pointer.IsDown;
+                Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 7, pause);
+                stage = 2;
+            }
+            return stage == 2 && engine.FindAny("PausePanel") is { ActiveSelf: true } && engine.Clock.TimeScale == 0;
+        });
+        Assert.True(heldThrough, "the second finger released the first one's press");
     }
 }
