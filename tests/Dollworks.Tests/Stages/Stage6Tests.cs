@@ -462,6 +462,23 @@ public class Stage6Tests
     }
 
     [Fact]
+    public void The_bar_pressed_straight_after_the_round_button_still_machines_the_chest_and_hands_it_over()
+    {
+        var game = Start();
+        PlayParts(game, 4);
+        game.Tap("Center3");
+        game.Run(3.1);
+        game.Tap("Buttons");
+        game.Tap("Button (1)");
+        Assert.Equal("grindingMachine1", game.Find("Acceossries1").Animator.Current);
+        game.Run(3.6);
+        Assert.True(Grinder(game).chests![1]!.ActiveSelf);
+        AssertGone(game, "MA3");
+        AssertInPlace(game, "T4", "MA4");
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_missing_object_stops_an_operation_at_its_step_and_keeps_the_steps_before()
     {
         var game = Start();
