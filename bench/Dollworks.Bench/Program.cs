@@ -1,8 +1,10 @@
 // Benchmarks print figures; they never fail on a slow machine.
-// dotnet run -c Release --project bench/Dollworks.Bench -- engine|draw   (draw needs a display)
+// dotnet run -c Release --project bench/Dollworks.Bench -- engine|draw|monkey   (draw needs a display)
 switch (args.Length > 0 ? args[0] : "")
 {
     case "engine": Dollworks.Bench.EngineBench.Run(); break;
     case "draw": Dollworks.Bench.DrawBench.Run(); break;
-    default: Console.WriteLine("benchmarks: engine, draw"); break;
+    case "monkey": return Dollworks.Bench.MonkeyBench.Run(args[1..]);
+    default: Console.WriteLine("benchmarks: engine, draw, monkey [--seeds N] [--events N]"); break;
 }
+return 0;

@@ -17,11 +17,13 @@ public static class GameSetup
         {
             ScriptTypes = GameScripts.All,
             Log = log,
-            Prefs = PrefStore.Open(dataDir, log),
+            // Unlocks only ever grow, whatever another copy of the game wrote meanwhile.
+            Prefs = PrefStore.Open(dataDir, log, neverLower: key => key.StartsWith("level", StringComparison.Ordinal)),
             Audio = audio,
             Host = host,
             Seed = options.Seed,
         });
+        if (options.Mute) engine.Sound.MuteThisRun();
         return engine;
     }
 
@@ -35,9 +37,13 @@ public static class GameSetup
         {
             Directory.CreateDirectory(dataDir);
             var path = Path.Combine(dataDir, "dollworks.log");
-            if (File.Exists(path)) File.Copy(path, path + ".1", overwrite: true);
-            var writer = new StreamWriter(path, append: false) { AutoFlush = true };
-            log.AddSink(e => writer.WriteLine(e.ToString()));
+            // Renames and fresh files only: a link planted at either name is replaced, never written through.
+            if (new FileInfo(path).LinkTarget is not null) File.Delete(path);
+            else if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+            File.Delete(path);
+            var writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // The file says when; standard output stays the plain lines that scripts and tests read.
+            log.AddSink(e => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,7 @@ public static class Geometry
     public static int Segments(float radiusPx, float sweepDeg = 360)
     {
         int full = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radiusPx, 0)) * 5.5f), 12, 128);
-        return Math.Max(2, (int)MathF.Ceiling(full * MathF.Abs(sweepDeg) / 360f));
+        return Math.Max(2, (int)MathF.Ceiling(full * MathF.Min(MathF.Abs(sweepDeg), 720f) / 360f));
     }
 
     public static void Ellipse(List<Vector2> into, Vector2 c, float rx, float ry, int segments)

@@ -16,6 +16,9 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Silent for this run, leaving the stored sound switches as they are.</summary>
+    public bool Mute { get; init; }
 
     public const string Usage = """
         Dollworks — a toy-factory game.
@@ -30,6 +33,8 @@ public sealed record Options
           --fullscreen          start in fullscreen (F11 toggles)
           --screenshot FILE     write a PNG after --frames N frames and quit
           --frames N            run N frames and quit
+          --mute                no sound for this run (the menu's sound switches are kept as they are)
+          --version             print the version and quit
         """;
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -41,12 +46,12 @@ public sealed record Options
             switch (args[i])
             {
                 case "--headless": o = o with { Headless = true }; break;
-                case "--script": o = o with { Script = Next() }; break;
-                case "--scene": o = o with { Scene = Next() }; break;
-                case "--data-dir": o = o with { DataDir = Next() }; break;
+                case "--script": o = o with { Script = NotEmpty(Next(), "--script") }; break;
+                case "--scene": o = o with { Scene = NotEmpty(Next(), "--scene") }; break;
+                case "--data-dir": o = o with { DataDir = NotEmpty(Next(), "--data-dir") }; break;
                 case "--seed": o = o with { Seed = Int(Next(), "--seed") }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
-                case "--screenshot": o = o with { Screenshot = Next() }; break;
+                case "--screenshot": o = o with { Screenshot = NotEmpty(Next(), "--screenshot") }; break;
                 case "--frames": o = o with { Frames = Math.Max(0, Int(Next(), "--frames")) }; break;
                 case "--window":
                 {
@@ -56,11 +61,17 @@ public sealed record Options
                     break;
                 }
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
         return o;
     }
+
+    // An empty value would quietly mean something else (the real user folder, no file at all).
+    private static string NotEmpty(string s, string option) =>
+        s.Trim().Length > 0 ? s : throw new ArgumentException($"{option} needs a value, not an empty one");
 
     private static int Int(string s, string option) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{option} takes a whole number, not '{s}'");

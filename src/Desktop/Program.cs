@@ -1,3 +1,4 @@
+using System.Reflection;
 using Dollworks.Platform;
 
 namespace Dollworks.Desktop;
@@ -15,13 +16,31 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
-        return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
+        if (options.Version) { Console.WriteLine($"Dollworks {GameVersion}"); return 0; }
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"error: {noDisplay}");
+            return 1;
+        }
+        try { return options.Headless ? RunHeadless(options) : WindowHost.Run(options); }
+        catch (SceneDataException ex)
+        {
+            // Broken game data is one clear message, never a stack trace.
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
     }
+
+    public static string GameVersion =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
     /// <summary>No window, no sound: fixed 60 steps per game second, as fast as the machine goes.</summary>
     public static int RunHeadless(Options options, TextWriter? console = null)
     {
         var engine = GameSetup.Create(options, console: console);
+        // The art and the sounds are checked once, so one bad recipe is one message.
+        _ = engine.Content.Drawings;
+        _ = engine.Content.Recipes;
         ScriptRunner? script = null;
         if (options.Script is not null)
         {

@@ -50,6 +50,35 @@ public sealed class TestGame
     public void DownAt(float x, float y) { Engine.Pointer.Down(ScreenOf(x, y)); Frame(); }
     public void Up() { Engine.Pointer.Up(Engine.Pointer.ScreenPosition); Frame(); }
 
+    /// <summary>Holds a control for a while on the game clock and lets go.</summary>
+    public void Hold(string name, double seconds) { Down(name); Run(seconds); Up(); }
+
+    /// <summary>Whether a world point lies in the main camera's view, at least the margin inside its edges.</summary>
+    public bool InView(Vector3 p, float margin = 0)
+    {
+        var cam = Engine.MainCamera!;
+        var c = cam.Self.Position;
+        return Math.Abs(p.X - c.X) < cam.HalfWidth - margin && Math.Abs(p.Y - c.Y) < cam.Size - margin;
+    }
+
+    /// <summary>
+    /// The stage's pointer ("Arrow", its picture "arrow") is shown, its tip a short way before the control in the way
+    /// it points (down at 0°, right at 90°, up at 180°), and both are on screen.
+    /// </summary>
+    public void AssertArrowPointsAt(string control)
+    {
+        var arrow = Find("Arrow");
+        Assert.Equal(Rgba.White, Find("arrow").Sprite.Tint);
+        float turn = arrow.EulerAngles.Z * MathF.PI / 180f;
+        var way = new Vector2(MathF.Sin(turn), -MathF.Cos(turn));
+        var tip = new Vector2(arrow.Position.X, arrow.Position.Y);
+        var c = Find(control).Collider.WorldCenter;
+        var d = new Vector2(c.X, c.Y) - tip;
+        float along = Vector2.Dot(d, way), across = MathF.Abs(d.X * way.Y - d.Y * way.X);
+        Assert.True(along is > 0 and < 1.0f && across < 0.3f, $"arrow at {tip} turned {arrow.EulerAngles.Z} misses '{control}' at {c}");
+        Assert.True(InView(arrow.Position, 0.2f) && InView(c, 0.2f), $"'{control}' or the arrow is off screen");
+    }
+
     /// <summary>Glides the first touch to a world point over some frames, one drag event per frame.</summary>
     public void MoveTo(float x, float y, int frames = 10)
     {
@@ -63,6 +92,15 @@ public sealed class TestGame
         var obj = FindAny(name)!;
         var p = obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
         MoveTo(p.X, p.Y, frames);
+    }
+
+    /// <summary>Answers the grown-up gate's question on its number pad, as a parent would.</summary>
+    public void AnswerGate()
+    {
+        var gate = Engine.AllRoots.Select(r => r.Get<GrownUpGate>()).Single(g => g is not null)!;
+        Assert.True(gate.IsAsking, "the grown-up gate is not asking");
+        foreach (char d in gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) Tap("Key" + d);
+        Assert.False(gate.IsAsking);
     }
 
     /// <summary>Press on an object, drag it onto another and let go.</summary>
@@ -87,6 +125,26 @@ public sealed class TestGame
         Run(0.2);
         Assert.True(Find("LevelComplete").ActiveInHierarchy);
         Assert.Equal(1, Engine.Prefs.GetInt(unlockKey));
+    }
+
+    /// <summary>A fresh game that has played a script from <c>plays/</c> headless, from its start scene to its end.</summary>
+    public static TestGame Played(string playFile)
+    {
+        var game = new TestGame();
+        var script = ScriptRunner.FromFile(game.Engine, PlayScriptPath(playFile));
+        Assert.True(game.Engine.Scenes.LoadNow(script.StartScene!));
+        script.RunHeadless();
+        return game;
+    }
+
+    // The play scripts live beside the sources, not in the build output.
+    private static string PlayScriptPath(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        var beside = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "plays", file);
+        if (File.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "plays", file))) return Path.Combine(dir.FullName, "plays", file);
+        return beside;
     }
 
     public bool Logged(string line) => Log.Contains(line);

@@ -147,6 +147,7 @@ public static class ArtReader
             case "arc":
             {
                 var n = Numbers(main, drawing, kind, 5);
+                if (MathF.Abs(n[4] - n[3]) > MaxSweep) throw Fail(main, drawing, $"arc sweeps {MathF.Abs(n[4] - n[3])} degrees; at most {MaxSweep}");
                 return new ArcShape(new(n[0], n[1]), NonNeg(n[2], main, drawing), n[3], n[4], OptColor("color") ?? Ink(palette), Width());
             }
             case "text":
@@ -217,11 +218,16 @@ public static class ArtReader
     {
         if (n is not JsonArray a || a.Items.Count < 2 * min || a.Items.Count % 2 != 0 || !a.Items.All(i => i is JsonNumber))
             throw Fail(n, drawing, $"{kind} takes x, y pairs, at least {min} points");
+        if (a.Items.Count / 2 > MaxPoints) throw Fail(n, drawing, $"{kind} has {a.Items.Count / 2} points; a drawing's shape takes at most {MaxPoints}");
         var pts = new Vector2[a.Items.Count / 2];
         for (int i = 0; i < pts.Length; i++)
             pts[i] = new((float)((JsonNumber)a.Items[2 * i]).Value, (float)((JsonNumber)a.Items[2 * i + 1]).Value);
         return pts;
     }
+
+    // Past these a shape is a slip of the pen that would cost the whole frame to draw.
+    private const float MaxSweep = 720;
+    private const int MaxPoints = 1024;
 
     private static string Layout(string kind) => kind switch
     {

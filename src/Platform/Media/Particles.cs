@@ -41,7 +41,9 @@ public sealed class ParticleEmitter : Component
     public bool IsPlaying { get; private set; }
     public int Count { get; private set; }
     private Particle[] _pool = [];
-    private float _playTime, _carry;
+    private float _playTime;
+    // Double, so a huge rate can never stall the count; each frame spawns at most what the pool can hold.
+    private double _carry;
 
     public ReadOnlySpan<Particle> Live => _pool.AsSpan(0, Count);
 
@@ -103,8 +105,10 @@ public sealed class ParticleEmitter : Component
             _playTime += dt;
             if (Rate > 0)
             {
-                _carry += Rate * dt;
-                while (_carry >= 1) { _carry -= 1; Spawn(); }
+                _carry += (double)Rate * dt;
+                int due = (int)Math.Min(Math.Floor(_carry), MaxParticles);
+                _carry = due == MaxParticles ? 0 : _carry - due;
+                for (int i = 0; i < due; i++) Spawn();
             }
             if (!Loop && _playTime >= Duration) IsPlaying = false;
         }

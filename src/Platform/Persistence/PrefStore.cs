@@ -6,34 +6,50 @@ namespace Dollworks.Platform;
 /// <summary>
 /// Whole numbers under string keys that survive restarts; a key never written reads as 0.
 /// Each change is written at once, safely: a temporary file is flushed to disk and renamed over the old one,
-/// and the previous file is kept as a backup. A damaged file is kept aside, the readable lines are used,
-/// and the game goes on.
+/// and the previous file, if it read back clean, is kept as the backup. A damaged, empty or unreadable file
+/// falls back to the backup and the game goes on. Only one copy of the game writes a data folder at a time
+/// (a lock file), and every write merges with what is on disk, so two copies never erase each other's unlocks.
 /// </summary>
-public sealed class PrefStore
+public sealed class PrefStore : IDisposable
 {
     public const string FileName = "prefs.txt";
+    public const string LockName = "dollworks.lock";
+    /// <summary>A preference file is a few hundred bytes; anything past this is not ours.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Keys this copy changed: on a save they win over the disk, every other key is taken from the disk.
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private readonly Log _log;
-    private bool _writeFailed;
+    private readonly Func<string, bool> _neverLower;
+    private bool _writeFailed, _lockRefused;
     // A file that exists but cannot be read is never overwritten: it may still hold the player's progress.
     private bool _protectFile;
+    // Whether prefs.txt on disk read back clean, so that it may become the backup.
+    private bool _mainClean;
+    private FileStream? _lock;
 
-    private PrefStore(string? directory, Log log)
+    private PrefStore(string? directory, Log log, Func<string, bool>? neverLower)
     {
         Directory = directory;
         _log = log;
+        _neverLower = neverLower ?? (_ => false);
     }
 
     /// <summary>The folder the store lives in, or null for a store kept in memory only.</summary>
     public string? Directory { get; }
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
+    public string? BackupPath => FilePath is null ? null : FilePath + ".bak";
     public IReadOnlyDictionary<string, int> Values => _values;
+    /// <summary>False once another copy of the game was found writing this folder: changes stay in memory.</summary>
+    public bool Writable => !_lockRefused;
 
-    public static PrefStore InMemory(Log log) => new(null, log);
+    public static PrefStore InMemory(Log log) => new(null, log, null);
 
-    public static PrefStore Open(string directory, Log log)
+    /// <summary>Opens the store of a folder. Keys for which <paramref name="neverLower"/> holds (unlocks) only grow when merged.</summary>
+    public static PrefStore Open(string directory, Log log, Func<string, bool>? neverLower = null)
     {
-        var store = new PrefStore(directory, log);
+        var store = new PrefStore(directory, log, neverLower);
         store.Load();
         return store;
     }
@@ -45,108 +61,151 @@ public sealed class PrefStore
     {
         if (_values.TryGetValue(key, out var old) && old == value && !_writeFailed) return;
         _values[key] = value;
+        _changed.Add(key);
         Save();
+    }
+
+    public void Dispose()
+    {
+        _lock?.Dispose();
+        _lock = null;
     }
 
     private void Load()
     {
         var path = FilePath!;
-        string text;
-        try
+        var main = PrefFile.Read(path);
+        if (main.State == FileState.Clean)
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Warn($"preferences in '{path}' could not be read ({ex.Message}); starting without them, and the file is left untouched this session");
-            _protectFile = true;
+            Take(main.Values);
+            _mainClean = true;
             return;
         }
-        int bad = 0, lineNo = 0;
-        foreach (var raw in text.Split('\n'))
+        if (main.State == FileState.Missing && !File.Exists(BackupPath) && !IsLink(BackupPath!)) return;
+
+        var backup = PrefFile.Read(BackupPath!);
+        bool fromBackup = backup.State == FileState.Clean;
+        if (fromBackup) Take(backup.Values);
+        // The readable lines of a damaged file are newer than the backup.
+        if (main.State == FileState.Damaged) Take(main.Values);
+
+        string source = fromBackup ? $"using the backup '{BackupPath}' ({backup.Values.Count} value(s))" : "no clean backup to use";
+        switch (main.State)
         {
-            lineNo++;
-            var line = raw.TrimEnd('\r');
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            if (TryParseLine(line, out var key, out var value)) _values[key] = value;
-            else bad++;
+            case FileState.Missing:
+                if (fromBackup) _log.Warn($"preferences in '{path}' were missing; {source}");
+                return;
+            case FileState.Unreadable:
+                _log.Warn($"preferences in '{path}' could not be read ({main.Problem}); {source}, and the file is left untouched this session");
+                _protectFile = true;
+                return;
+            case FileState.Refused:
+                _log.Warn($"preferences in '{path}' were refused ({main.Problem}); {source}");
+                break;
+            case FileState.Damaged:
+                var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+                try { File.Move(path, aside, overwrite: false); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { aside = "(could not be kept)"; }
+                _log.Warn($"preferences in '{path}' were damaged ({main.Problem}); kept {_values.Count} value(s), {source}, the damaged file is kept as '{aside}'");
+                break;
         }
-        if (bad == 0) return;
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Copy(path, aside, overwrite: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { aside = "(could not be kept)"; }
-        _log.Warn($"preferences in '{path}' were damaged ({bad} unreadable line(s)); kept {_values.Count} value(s), the damaged file is kept as '{aside}'");
-        Save();
+        // Put a clean file back at once; the backup is left as it is.
+        if (_values.Count > 0) Save(force: true);
     }
 
-    private static bool TryParseLine(string line, out string key, out int value)
+    private void Take(IReadOnlyDictionary<string, int> values)
     {
-        key = ""; value = 0;
-        int eq = LastUnescaped(line, '=');
-        if (eq <= 0) return false;
-        if (!int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return false;
-        return TryUnescape(line[..eq], out key);
+        foreach (var (k, v) in values) _values[k] = v;
     }
 
-    private static int LastUnescaped(string s, char c)
-    {
-        for (int i = s.Length - 1; i >= 0; i--)
-        {
-            if (s[i] != c) continue;
-            int slashes = 0;
-            for (int j = i - 1; j >= 0 && s[j] == '\\'; j--) slashes++;
-            if (slashes % 2 == 0) return i;
-        }
-        return -1;
-    }
-
-    private static string Escape(string key)
-    {
-        var sb = new StringBuilder(key.Length);
-        foreach (var ch in key)
-            sb.Append(ch switch { '\\' => @"\\", '=' => @"\=", '\n' => @"\n", '\r' => @"\r", '#' => @"\#", _ => ch.ToString() });
-        return sb.ToString();
-    }
-
-    private static bool TryUnescape(string s, out string key)
-    {
-        var sb = new StringBuilder(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (s[i] != '\\') { sb.Append(s[i]); continue; }
-            if (++i >= s.Length) { key = ""; return false; }
-            sb.Append(s[i] switch { 'n' => '\n', 'r' => '\r', _ => s[i] });
-        }
-        key = sb.ToString();
-        return true;
-    }
-
-    private void Save()
+    private void Save(bool force = false)
     {
         if (Directory is null || _protectFile) return;
+        if (!TakeLock()) return;
         var path = FilePath!;
         var tmp = path + ".tmp";
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
+            MergeWithDisk(path);
             var sb = new StringBuilder("# Dollworks preferences: key=value, one per line\n");
             foreach (var (k, v) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-                sb.Append(Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                sb.Append(PrefFile.Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+            // A planted link at the temporary name is removed, never written through.
+            File.Delete(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
+            // Renames replace links instead of following them; only a file that read clean becomes the backup.
+            if (_mainClean && File.Exists(path) && !IsLink(path)) File.Move(path, BackupPath!, overwrite: true);
             File.Move(tmp, path, overwrite: true);
+            _mainClean = true;
             _writeFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_writeFailed) _log.Warn($"preferences could not be saved to '{path}' ({ex.Message}); progress is kept for this session");
+            if (!_writeFailed || force) _log.Warn($"preferences could not be saved to '{path}' ({ex.Message}); progress is kept for this session");
             _writeFailed = true;
         }
+    }
+
+    /// <summary>Another copy may have written since we read: its keys come in, ours win, unlocks never go down.</summary>
+    private void MergeWithDisk(string path)
+    {
+        var disk = PrefFile.Read(path);
+        // Whatever is on disk now decides whether it may become the backup.
+        _mainClean = disk.State == FileState.Clean;
+        if (!_mainClean) return;
+        foreach (var (k, v) in disk.Values)
+        {
+            if (!_values.TryGetValue(k, out var mine) || !_changed.Contains(k)) _values[k] = v;
+            else if (_neverLower(k) && v > mine) _values[k] = v;
+        }
+    }
+
+    /// <summary>The first write takes the folder's lock for the rest of the run; a copy refused it stays read-only.</summary>
+    private bool TakeLock()
+    {
+        if (_lock is not null) return true;
+        if (_lockRefused)
+        {
+            // The other copy may have quit since.
+            if (!TryLock()) return false;
+            _lockRefused = false;
+            _log.Info($"preferences in '{Directory}' are written by this copy again");
+            return true;
+        }
+        if (TryLock()) return true;
+        _lockRefused = true;
+        _log.Warn($"another copy of the game is writing '{Directory}'; this copy's progress is kept for this session only");
+        return false;
+    }
+
+    private bool TryLock()
+    {
+        var lockPath = Path.Combine(Directory!, LockName);
+        try
+        {
+            System.IO.Directory.CreateDirectory(Directory!);
+            if (IsLink(lockPath)) File.Delete(lockPath);
+            _lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException)
+        {
+            // A folder we may not lock is one we may not write either; the save reports it.
+            return true;
+        }
+    }
+
+    internal static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The game's data folder: --data-dir, else DOLLWORKS_DATA_DIR, else the user's application-data folder.</summary>

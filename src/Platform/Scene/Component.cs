@@ -92,7 +92,7 @@ public abstract class Behaviour : Component
     protected Log Log => Engine.Log;
     protected PrefStore Prefs => Engine.Prefs;
     protected SceneManager Scenes => Engine.Scenes;
-    protected IHostServices Host => Engine.Host;
+    protected IHostServices Host => Engine.Links;
     protected GameRandom Random => Engine.Random;
     protected Pointer Pointer => Engine.Pointer;
 

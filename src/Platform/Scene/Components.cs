@@ -132,13 +132,15 @@ public sealed class AudioSource : Component
 
     public string Sound { get; set; } = "";
     public bool Loop { get; set; }
+    /// <summary>Music follows the player's music switch; everything else the effects switch.</summary>
+    public bool IsMusic { get; set; }
     public bool PlayOnStart { get; set; }
     public bool IsPlaying { get; internal set; }
 
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0, 1); if (IsPlaying) Engine.Audio.SetVolume(this, _volume); }
+        set { _volume = Math.Clamp(value, 0, 1); if (IsPlaying) Engine.Mixer.SetVolume(this, _volume); }
     }
 
     /// <summary>Plays from the start (a sound already playing starts over).</summary>
@@ -146,14 +148,14 @@ public sealed class AudioSource : Component
     {
         IsPlaying = true;
         StartedAt = Engine.Clock.UnscaledTime;
-        Engine.Audio.Play(this);
+        Engine.Mixer.Play(this);
     }
 
     public void Stop()
     {
         if (!IsPlaying) return;
         IsPlaying = false;
-        Engine.Audio.Stop(this);
+        Engine.Mixer.Stop(this);
     }
 }
 

@@ -46,6 +46,10 @@ public sealed class ContentLibrary
 
     public string SceneFile(string sceneName) => Path.Combine(Root, sceneName + ".scene.json");
 
+    /// <summary>A scene name is a file name in the data folder, never a way out of it.</summary>
+    public static bool IsPlainName(string name) =>
+        name.Length is > 0 and <= 64 && name.Trim() == name && name.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_');
+
     private List<string> LoadBuildList()
     {
         var path = Path.Combine(Root, "build.json");
@@ -58,6 +62,7 @@ public sealed class ContentLibrary
         {
             if (item is not JsonString s) throw new SceneDataException($"{item.Where}: a scene name must be a string");
             if (list.Contains(s.Value)) throw new SceneDataException($"{item.Where}: scene '{s.Value}' is listed twice");
+            if (!IsPlainName(s.Value)) throw new SceneDataException($"{item.Where}: scene name '{s.Value}' must be a plain name (letters, digits, spaces, '-', '_'), not a path");
             list.Add(s.Value);
         }
         return list;

@@ -90,8 +90,11 @@ public static class JsonReader
 
     private sealed class Parser(string text, string file)
     {
+        /// <summary>Deeper than this is not a scene anyone wrote; it would only overflow the reader's stack.</summary>
+        public const int MaxDepth = 64;
         private int _pos;
         private int _line = 1;
+        private int _depth;
 
         public bool AtEnd => _pos >= text.Length;
 
@@ -119,6 +122,14 @@ public static class JsonReader
             }
         }
 
+        private JsonNode Nested(Func<JsonNode> read)
+        {
+            if (++_depth > MaxDepth) throw Fail($"the data is nested more than {MaxDepth} levels deep");
+            var node = read();
+            _depth--;
+            return node;
+        }
+
         private T At<T>(T node, int line) where T : JsonNode
         {
             node.File = file;
@@ -133,8 +144,8 @@ public static class JsonReader
             char c = text[_pos];
             switch (c)
             {
-                case '{': return Object();
-                case '[': return Array();
+                case '{': return Nested(Object);
+                case '[': return Nested(Array);
                 case '"': return At(new JsonString(String()), line);
             }
             if (c == '-' || char.IsAsciiDigit(c)) return At(new JsonNumber(Number()), line);

@@ -24,10 +24,10 @@ internal sealed class SceneLoader
         _scene = scene;
     }
 
-    private static readonly string[] RootMembers = ["camera", "objects"];
+    private static readonly string[] RootMembers = ["camera", "orientation", "objects"];
     private static readonly string[] ObjectMembers =
     [
-        "name", "prefab", "tag", "active", "position", "rotation", "scale", "sprite", "label", "collider", "button",
+        "name", "prefab", "tag", "active", "position", "rotation", "scale", "sprite", "label", "collider", "clip", "button",
         "uibutton", "audio", "particles", "animator", "mesh", "meshCollider", "camera", "scripts", "children",
     ];
 
@@ -57,6 +57,12 @@ internal sealed class SceneLoader
         if (root is not JsonObject o) { Error(root, null, "a scene file is an object with \"camera\" and \"objects\""); return; }
         foreach (var (k, v) in o.Members)
             if (!RootMembers.Contains(k)) Error(v, null, $"unknown member '{k}' (expected {string.Join(", ", RootMembers)})");
+        if (o["orientation"] is { } orient)
+        {
+            // The screen shape the scene is made for; the host turns to it when the scene loads.
+            if (orient is JsonString { Value: var text } && EnumNames.TryParse<ScreenOrientation>(text, out var value)) _scene.Orientation = value;
+            else Error(orient, null, "\"orientation\" is \"landscape\" or \"portrait\"");
+        }
         if (o["camera"] is JsonObject cam)
         {
             var camObj = NewObject("Main Camera", null, cam);
@@ -126,6 +132,7 @@ internal sealed class SceneLoader
             case "sprite": ReadSprite(obj, v); break;
             case "label": ReadLabel(obj, v); break;
             case "collider": ReadCollider(obj, v); break;
+            case "clip": ReadClip(obj, v); break;
             case "button": ReadButton(obj, v); break;
             case "uibutton": ReadUiButton(obj, v); break;
             case "audio": ReadAudio(obj, v); break;
@@ -148,7 +155,7 @@ internal sealed class SceneLoader
     // ---- prefab merging ------------------------------------------------------------------------
 
     private static readonly HashSet<string> ComponentMembers =
-        ["sprite", "label", "collider", "button", "uibutton", "audio", "particles", "animator", "mesh", "camera"];
+        ["sprite", "label", "collider", "clip", "button", "uibutton", "audio", "particles", "animator", "mesh", "camera"];
 
     /// <summary>
     /// The prefab with the scene's overrides laid over it: members replace members, components merge member by member,
@@ -262,6 +269,17 @@ internal sealed class SceneLoader
         if (o["enabled"] is { } e) c.Enabled = Bool(e, obj, "enabled");
     }
 
+    private void ReadClip(SceneObject obj, JsonNode v)
+    {
+        var o = Obj(v, obj, "clip");
+        Members(o, obj, "clip", "box", "center");
+        var c = obj.Add<ClipBox>();
+        if (o["box"] is { } box) c.Size = Vec2(box, obj, "box");
+        else Error(o, obj, "clip: \"box\" [w, h] is needed");
+        if (o["center"] is { } center) c.Center = Vec2(center, obj, "center");
+        if (c.Size.X < 0 || c.Size.Y < 0) Error(o, obj, "clip: the box cannot be smaller than nothing");
+    }
+
     private void ReadButton(SceneObject obj, JsonNode v)
     {
         var o = Obj(v, obj, "button");
@@ -330,13 +348,14 @@ internal sealed class SceneLoader
     private void ReadAudio(SceneObject obj, JsonNode v)
     {
         var o = Obj(v, obj, "audio");
-        Members(o, obj, "audio", "sound", "loop", "volume", "playOnStart");
+        Members(o, obj, "audio", "sound", "loop", "volume", "playOnStart", "music");
         var a = obj.Add<AudioSource>();
         a.Sound = o["sound"] is { } s ? Str(s, obj, "sound") : "";
         if (!_content.HasSound(a.Sound)) Error(v, obj, $"audio: no sound recipe named '{a.Sound}' in scenes/sounds");
         if (o["loop"] is { } l) a.Loop = Bool(l, obj, "loop");
         if (o["volume"] is { } vol) a.Volume = Float(vol, obj, "volume");
         if (o["playOnStart"] is { } p) a.PlayOnStart = Bool(p, obj, "playOnStart");
+        if (o["music"] is { } m) a.IsMusic = Bool(m, obj, "music");
     }
 
     private void ReadParticles(SceneObject obj, JsonNode v)
@@ -352,8 +371,8 @@ internal sealed class SceneLoader
                 case "playOnStart": p.PlayOnStart = Bool(n, obj, k); break;
                 case "loop": p.Loop = Bool(n, obj, k); break;
                 case "duration": p.Duration = Float(n, obj, k); break;
-                case "rate": p.Rate = Float(n, obj, k); break;
-                case "burst": p.Burst = Int(n, obj, k); break;
+                case "rate": p.Rate = InRange(n, obj, "particles: \"rate\"", 0, MaxRate); break;
+                case "burst": p.Burst = (int)InRange(n, obj, "particles: \"burst\"", 0, 5000); break;
                 case "lifetime": p.Lifetime = Float(n, obj, k); break;
                 case "speed":
                     if (n is JsonNumber sp) p.SpeedMin = p.SpeedMax = (float)sp.Value;
@@ -586,6 +605,16 @@ internal sealed class SceneLoader
     }
 
     // ---- values --------------------------------------------------------------------------------
+
+    /// <summary>Particles per second past which an emitter is a mistake, not an effect.</summary>
+    private const float MaxRate = 10_000;
+
+    private static float InRange(JsonNode v, SceneObject obj, string what, float min, float max)
+    {
+        float f = Float(v, obj, what);
+        if (f < min || f > max) throw new SceneDataException($"{v.Where}: {what} must lie between {min} and {max}, not {f} (object '{obj.Path}')");
+        return f;
+    }
 
     private static SceneDataException Bad(JsonNode v, SceneObject obj, string what, string expected) =>
         new($"{v.Where}: object '{obj.Path}': {what} must be {expected}, not {v.Kind}");

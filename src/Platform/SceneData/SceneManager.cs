@@ -52,6 +52,11 @@ public sealed class SceneManager(Engine engine)
     /// <summary>Loads a scene at once (used to start the game); false when it could not be loaded.</summary>
     public bool LoadNow(string name)
     {
+        if (!ContentLibrary.IsPlainName(name))
+        {
+            engine.Log.Error($"scene '{name}' was not loaded: a scene is named, not given as a path");
+            return false;
+        }
         int index = BuildList.ToList().IndexOf(name);
         Scene scene;
         try
@@ -66,7 +71,9 @@ public sealed class SceneManager(Engine engine)
         }
         engine.UnloadScene();
         engine.ActiveScene = scene;
-        foreach (var root in scene.RootList.ToArray()) engine.RefreshActive(root);
+        // Before any handler runs, so a stage that forces its orientation when created has the last word.
+        engine.Orientation = scene.Orientation;
+        engine.ActivateLoaded(scene);
         Loaded?.Invoke(scene);
         return true;
     }

@@ -47,6 +47,9 @@ public sealed class ScriptRunner
 
     private Log Log => _engine.Log;
 
+    /// <summary>The longest a script may wait: a day of game time.</summary>
+    public const int MaxWaitSeconds = 86_400;
+
     /// <summary>Yields once per frame that the caller must run.</summary>
     public IEnumerable<int> Frames()
     {
@@ -71,9 +74,11 @@ public sealed class ScriptRunner
                     }
                     break;
                 case "wait" when w.Count == 2 && TryNumber(w[1], out var seconds):
+                    if (seconds is < 0 or > MaxWaitSeconds) { Log.Error($"script line {lineNo}: wait takes 0 to {MaxWaitSeconds} seconds (a day), not {w[1]}"); break; }
                     for (int i = 0, f = (int)Math.Round(seconds * 60); i < f; i++) yield return 0;
                     break;
                 case "frames" when w.Count == 2 && int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames):
+                    if (frames is < 0 or > MaxWaitSeconds * 60) { Log.Error($"script line {lineNo}: frames takes 0 to {MaxWaitSeconds * 60} (a day), not {w[1]}"); break; }
                     for (int i = 0; i < frames; i++) yield return 0;
                     break;
                 case "down" when w.Count == 2:
@@ -112,6 +117,9 @@ public sealed class ScriptRunner
                 case "dump" when w.Count == 2: Log.Info(Dump(w[1])); break;
                 case "pref" when w.Count == 2: Log.Info($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
                 case "state" when w.Count == 1: Log.Info(State()); break;
+                case "shot" when w.Count == 2 && w[1].Trim().Length == 0:
+                    Log.Error($"script line {lineNo}: shot needs a file name");
+                    break;
                 case "shot" when w.Count == 2:
                     if (Screenshot?.Invoke(w[1]) == true) Log.Info($"shot {w[1]}");
                     else Log.Info($"shot {w[1]}: skipped (no window)");

@@ -33,13 +33,19 @@ public class ScreenFlowTests
         Assert.Equal(-3.02f, title.X, 3);
         Assert.Equal(1.51f, title.Y, 3);
 
+        // Each page opens once a grown-up has answered the gate; the privacy page is read from the panel.
         game.Tap("btnRateUs");
+        Assert.Empty(game.Host.OpenedUrls);
+        game.AnswerGate();
         game.Tap("btnPrivacy");
+        Assert.True(game.Find("PrivacyPanel").ActiveSelf);
+        game.Tap("Read");
+        game.AnswerGate();
         Assert.Equal(["https://dollworks.example.org/store", "https://dollworks.example.org/privacy"], game.Host.OpenedUrls);
 
-        // The stored answer is never read: the scene alone decides that the panel shows again.
+        // Accepted once, the panel no longer stands in the way of the menu.
         game.Load("MainMenu");
-        Assert.True(game.Find("PrivacyPanel").ActiveSelf);
+        Assert.Null(game.Engine.TryFind("PrivacyPanel"));
     }
 
     [Fact]
@@ -73,7 +79,7 @@ public class ScreenFlowTests
         game.Run(1.6);
         Assert.Equal("Scene4", game.Scene());
 
-        game.Tap("Finish");
+        game.FindAny("LevelComplete")!.SetActive(true); // as the stage does when it is finished
         game.Run(1);
         game.TapPath("LevelComplete/Panel/Next");
         game.Frame();
@@ -142,24 +148,26 @@ public class ScreenFlowTests
     public void Pause_stops_the_clock_and_resume_starts_it_again()
     {
         var game = new TestGame().Load("Scene4");
-        var finish = game.Find("Finish");
+        var spinner = game.Engine.CreateObject("Spinner");
+        game.Engine.Tweens.RotateTo(spinner, TweenArgs.Hash("z", 180, "time", 5, "easeType", "linear"));
+        game.Frame();
         game.Tap("PauseButton");
-        var angle = finish.EulerAngles;
+        var angle = spinner.EulerAngles;
         game.Run(0.5);
-        Assert.Equal(angle, finish.EulerAngles);
+        Assert.Equal(angle, spinner.EulerAngles);
         Assert.Equal(0, game.Engine.Clock.TimeScale);
 
         game.TapPath("Pause/PausePanel/Resume");
         Assert.Equal(1, game.Engine.Clock.TimeScale);
         game.Run(0.2);
-        Assert.NotEqual(angle, finish.EulerAngles);
+        Assert.NotEqual(angle, spinner.EulerAngles);
     }
 
     [Fact]
     public void The_panel_swallows_presses_meant_for_the_stage_behind_it()
     {
         var game = new TestGame().Load("Scene4");
-        game.Tap("Finish");
+        game.FindAny("LevelComplete")!.SetActive(true);
         game.Run(1);
 
         game.Tap("PauseButton");

@@ -21,20 +21,9 @@ public class Stage1Tests
 
     private static void Deliver(TestGame game, int bucket) => game.DragOnto("Bucket" + bucket, "LoadingArea");
 
-    private static void Drive(TestGame game, double seconds = 1.2)
-    {
-        game.Down("Handle");
-        game.Run(seconds);
-        game.Up();
-    }
+    private static void Drive(TestGame game, double seconds = 1.2) => game.Hold("Handle", seconds);
 
-    private static bool InView(TestGame game, SceneObject obj)
-    {
-        var cam = game.Engine.MainCamera!;
-        var c = cam.Self.Position;
-        var p = obj.Position;
-        return Math.Abs(p.X - c.X) < cam.HalfWidth - 0.5f && Math.Abs(p.Y - c.Y) < cam.Size - 0.5f;
-    }
+    private static bool InView(TestGame game, SceneObject obj) => game.InView(obj.Position, 0.5f);
 
     [Fact]
     public void Scene_starts_with_the_first_bucket_pointed_at_and_the_handle_off()
@@ -242,23 +231,10 @@ public class Stage1Tests
         Assert.Equal(Rgba.Clear, Tint(game, "arrow2"));
     }
 
-    // The play scripts live beside the sources, not in the build output.
-    private static string PlayScript([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        var beside = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "plays", "stage1.txt");
-        if (File.Exists(beside)) return beside;
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "plays", "stage1.txt"))) return Path.Combine(dir.FullName, "plays", "stage1.txt");
-        return beside;
-    }
-
     [Fact]
     public void The_play_through_script_reaches_the_panel()
     {
-        var game = new TestGame();
-        var script = ScriptRunner.FromFile(game.Engine, PlayScript());
-        Assert.True(game.Engine.Scenes.LoadNow(script.StartScene!));
-        script.RunHeadless();
+        var game = TestGame.Played("stage1.txt");
         Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
         Assert.True(game.Logged("pref level2=1"));
         Assert.Empty(game.Errors);

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Dollworks.Desktop;
+
+/// <summary>
+/// Asks the system for a display before the media library does: without one the library can end the process
+/// without a word, and a player deserves a sentence saying what to do.
+/// </summary>
+public static class DisplayCheck
+{
+    public const string Advice = "no window could be opened: there is no display here (is DISPLAY set to a running X server?); run with --headless to play without a window";
+
+    /// <summary>Null when a window can be tried, else the reason it cannot.</summary>
+    public static string? Problem(Func<string, string?>? environment = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return Advice;
+        return CanOpenX(display) ? null : Advice.Replace("there is no display here", $"the display '{display}' cannot be reached", StringComparison.Ordinal);
+    }
+
+    private static bool CanOpenX(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true; // nothing to ask: let the library try
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
+            IntPtr name = Marshal.StringToHGlobalAnsi(display);
+            try
+            {
+                IntPtr connection = OpenDisplay(open, name);
+                if (connection == IntPtr.Zero) return false;
+                CloseDisplay(close, connection);
+                return true;
+            }
+            finally { Marshal.FreeHGlobal(name); }
+        }
+        finally { NativeLibrary.Free(lib); }
+    }
+
+    private static unsafe IntPtr OpenDisplay(IntPtr fn, IntPtr name) => ((delegate* unmanaged<IntPtr, IntPtr>)fn)(name);
+    private static unsafe void CloseDisplay(IntPtr fn, IntPtr connection) => ((delegate* unmanaged<IntPtr, int>)fn)(connection);
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Dollworks.Platform;
+
+namespace Dollworks.Game;
+
+/// <summary>Brings the bobbing arrow to the newest open level, so a child sees where to go on.</summary>
+public sealed class NewestLevel : Behaviour
+{
+    /// <summary>The level buttons, in order.</summary>
+    public SceneObject[]? Levels;
+
+    protected override void Start()
+    {
+        SceneObject? newest = null;
+        foreach (var level in Levels ?? [])
+            if (level is not null && level.Get<UiButton>() is { Interactable: true }) newest = level;
+        if (newest is null) { Self.SetActive(false); return; }
+        var at = newest.Position;
+        Self.Position = new Vector3(at.X, at.Y + 1.35f, Self.Position.Z);
+        // The same bob as the stages' arrows, from its new place.
+        Tweens.MoveTo(Self, TweenArgs.Hash("position", new Vector3(at.X, at.Y + 1.15f, 0), "easeType", "easeOutSine",
+            "time", 0.5, "loopType", "pingPong"));
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Dollworks.Platform;
+
+/// <summary>
+/// The answer of a control that cannot be pressed yet (a locked level, a grey handle): a small shake and a soft
+/// "not yet" sound, and nothing else. The shake is drawn, never written into the object, so no tween, contact or
+/// position the game relies on is touched.
+/// </summary>
+public sealed class RefusedPress
+{
+    public const string SoundName = "not-yet";
+    public const float ShakeSeconds = 0.35f;
+    private const float ShakeWidth = 0.08f;
+
+    private readonly Engine _engine;
+    private readonly List<(SceneObject Obj, double At)> _shakes = [];
+    private readonly SceneObject _voice;
+
+    internal RefusedPress(Engine engine)
+    {
+        _engine = engine;
+        // An object of no scene: it only lends the sound a source.
+        _voice = new SceneObject(engine, "not yet");
+        _voice.Add(new AudioSource { Sound = SoundName, Volume = 0.6f });
+    }
+
+    /// <summary>How many refused presses were answered (for tests and the log).</summary>
+    public int Count { get; private set; }
+
+    internal static bool IsLocked(SceneObject obj)
+    {
+        var press = obj.Get<PressButton>();
+        var ui = obj.Get<UiButton>();
+        if (press is null && ui is null) return false;
+        return press is not { Enabled: true } && ui is not { Interactable: true };
+    }
+
+    internal void Answer(SceneObject obj)
+    {
+        Count++;
+        _shakes.RemoveAll(s => s.Obj == obj || _engine.Clock.UnscaledTime - s.At > ShakeSeconds);
+        _shakes.Add((obj, _engine.Clock.UnscaledTime));
+        if (_engine.Content.HasSound(SoundName)) _voice.Get<AudioSource>()!.Play();
+    }
+
+    /// <summary>How far to draw an object (and so its children) off its place while it shakes; zero almost always.</summary>
+    public Vector3 DrawOffset(SceneObject obj)
+    {
+        if (_shakes.Count == 0) return Vector3.Zero;
+        var offset = Vector3.Zero;
+        double now = _engine.Clock.UnscaledTime;
+        foreach (var (shaken, at) in _shakes)
+        {
+            float t = (float)(now - at);
+            if (t > ShakeSeconds || !IsSelfOrAncestor(shaken, obj)) continue;
+            float fade = 1 - t / ShakeSeconds;
+            offset.X += MathF.Sin(t * 55f) * ShakeWidth * fade;
+        }
+        return offset;
+    }
+
+    private static bool IsSelfOrAncestor(SceneObject ancestor, SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent) if (o == ancestor) return true;
+        return false;
+    }
+}

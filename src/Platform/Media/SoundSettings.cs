@@ -1,0 +1,72 @@
+namespace Dollworks.Platform;
+
+/// <summary>
+/// The player's music and effects switches, kept in the preference store, plus a mute for this run only.
+/// A switched-off source is simply not handed to the audio output, so nothing is heard even for a moment.
+/// </summary>
+public sealed class SoundSettings(Engine engine)
+{
+    public const string MusicOffKey = "musicOff";
+    public const string EffectsOffKey = "effectsOff";
+
+    public bool Music => engine.Prefs.GetInt(MusicOffKey) == 0;
+    public bool Effects => engine.Prefs.GetInt(EffectsOffKey) == 0;
+    /// <summary>Silent for this run, whatever is stored.</summary>
+    public bool MutedThisRun { get; private set; }
+
+    public bool Heard(AudioSource source) => !MutedThisRun && (source.IsMusic ? Music : Effects);
+
+    public void SetMusic(bool on) { engine.Prefs.SetInt(MusicOffKey, on ? 0 : 1); engine.Mixer.Refresh(); }
+    public void SetEffects(bool on) { engine.Prefs.SetInt(EffectsOffKey, on ? 0 : 1); engine.Mixer.Refresh(); }
+    public void MuteThisRun() { MutedThisRun = true; engine.Mixer.Refresh(); }
+}
+
+/// <summary>Stands between the audio sources and the host's output, holding back what the settings switch off.</summary>
+public sealed class Mixer(Engine engine) : IAudioOutput
+{
+    private readonly HashSet<AudioSource> _held = [];
+    private readonly List<SceneObject> _walk = [];
+
+    public void Play(AudioSource source)
+    {
+        if (engine.Sound.Heard(source)) { _held.Remove(source); engine.Audio.Play(source); }
+        else _held.Add(source);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        _held.Remove(source);
+        engine.Audio.Stop(source);
+    }
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (!_held.Contains(source)) engine.Audio.SetVolume(source, volume);
+    }
+
+    public void CheckEnded(AudioSource source)
+    {
+        // A held-back sound still takes its time, so scripts waiting for its end see the same game.
+        if (_held.Contains(source))
+        {
+            if (engine.Clock.UnscaledTime - source.StartedAt >= engine.Content.SoundLength(source.Sound)) { source.IsPlaying = false; _held.Remove(source); }
+        }
+        else engine.Audio.CheckEnded(source);
+    }
+
+    /// <summary>Applies changed switches at once: sounds switched off stop, music switched on plays again.</summary>
+    internal void Refresh()
+    {
+        engine.CollectActive(_walk);
+        foreach (var obj in _walk)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is not AudioSource { IsPlaying: true } s) continue;
+                bool heard = engine.Sound.Heard(s);
+                if (!heard && !_held.Contains(s)) { engine.Audio.Stop(s); _held.Add(s); }
+                else if (heard && _held.Contains(s) && s.Loop) { _held.Remove(s); engine.Audio.Play(s); }
+            }
+        }
+    }
+}

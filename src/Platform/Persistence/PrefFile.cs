@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Text;
+
+namespace Dollworks.Platform;
+
+internal enum FileState { Missing, Clean, Damaged, Refused, Unreadable }
+
+internal sealed record PrefRead(FileState State, IReadOnlyDictionary<string, int> Values, string Problem = "");
+
+/// <summary>
+/// The preference file's format, "key=value" a line, read defensively: only a regular file of sane size is opened
+/// (never a link, a device, a pipe or a folder), and a line that does not parse makes the file damaged.
+/// </summary>
+internal static class PrefFile
+{
+    private static readonly Dictionary<string, int> None = [];
+
+    public static PrefRead Read(string path)
+    {
+        FileInfo info;
+        try
+        {
+            info = new FileInfo(path);
+            if (info.LinkTarget is not null) return new(FileState.Refused, None, "it is a link");
+            if (Directory.Exists(path)) return new(FileState.Refused, None, "it is a folder");
+            if (!info.Exists) return new(FileState.Missing, None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new(FileState.Unreadable, None, ex.Message);
+        }
+        // Pipes and devices report no length: they are never opened, so they can neither block nor flood the start.
+        if (info.Length == 0) return new(FileState.Damaged, None, "it is empty");
+        if (info.Length > PrefStore.MaxFileBytes) return new(FileState.Refused, None, $"{info.Length} bytes is too large");
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            bytes = new byte[PrefStore.MaxFileBytes + 1];
+            int total = 0, n;
+            while (total < bytes.Length && (n = fs.Read(bytes, total, bytes.Length - total)) > 0) total += n;
+            if (total > PrefStore.MaxFileBytes) return new(FileState.Refused, None, "it is too large");
+            Array.Resize(ref bytes, total);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new(FileState.Unreadable, None, ex.Message);
+        }
+        return Parse(Encoding.UTF8.GetString(bytes));
+    }
+
+    public static PrefRead Parse(string text)
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        int bad = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
+            if (TryParseLine(line, out var key, out var value)) values[key] = value;
+            else bad++;
+        }
+        if (bad > 0) return new(FileState.Damaged, values, $"{bad} unreadable line(s)");
+        return new(FileState.Clean, values);
+    }
+
+    private static bool TryParseLine(string line, out string key, out int value)
+    {
+        key = ""; value = 0;
+        if (line.Contains('\0')) return false;
+        int eq = LastUnescaped(line, '=');
+        if (eq <= 0) return false;
+        // Hand-edited files may have spaces around '=' and at the end of the line.
+        if (!int.TryParse(line.AsSpan(eq + 1).Trim(" \t"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return false;
+        var rawKey = line[..eq];
+        int end = rawKey.Length;
+        while (end > 0 && rawKey[end - 1] is ' ' or '\t' && !IsEscaped(rawKey, end - 1)) end--;
+        int start = 0;
+        while (start < end && rawKey[start] is ' ' or '\t') start++;
+        if (start == end) return false;
+        return TryUnescape(rawKey[start..end], out key);
+    }
+
+    private static bool IsEscaped(string s, int i)
+    {
+        int slashes = 0;
+        for (int j = i - 1; j >= 0 && s[j] == '\\'; j--) slashes++;
+        return slashes % 2 == 1;
+    }
+
+    private static int LastUnescaped(string s, char c)
+    {
+        for (int i = s.Length - 1; i >= 0; i--)
+            if (s[i] == c && !IsEscaped(s, i)) return i;
+        return -1;
+    }
+
+    public static string Escape(string key)
+    {
+        var sb = new StringBuilder(key.Length);
+        for (int i = 0; i < key.Length; i++)
+        {
+            char ch = key[i];
+            // Spaces at either end would be taken for a hand-edit's padding.
+            bool edge = (i == 0 || i == key.Length - 1) && ch is ' ' or '\t';
+            sb.Append(ch switch
+            {
+                '\\' => @"\\",
+                '=' => @"\=",
+                '\n' => @"\n",
+                '\r' => @"\r",
+                '#' => @"\#",
+                '\0' => @"\0",
+                _ when edge => "\\" + ch,
+                _ => ch.ToString(),
+            });
+        }
+        return sb.ToString();
+    }
+
+    private static bool TryUnescape(string s, out string key)
+    {
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] != '\\') { sb.Append(s[i]); continue; }
+            if (++i >= s.Length) { key = ""; return false; }
+            sb.Append(s[i] switch { 'n' => '\n', 'r' => '\r', '0' => '\0', _ => s[i] });
+        }
+        key = sb.ToString();
+        return true;
+    }
+}

@@ -1,0 +1,171 @@
+using Dollworks.Game;
+using Dollworks.Platform;
+
+namespace Dollworks.Tests.Shell;
+
+/// <summary>What a parent relies on: links behind a grown-up's answer, sound switches, pause by the back key, locked things that answer.</summary>
+public class GrownUpsTests
+{
+    private sealed class HeardAudio : SilentAudio
+    {
+        public List<string> Played { get; } = [];
+        public List<string> Stopped { get; } = [];
+        public override void Play(AudioSource source) => Played.Add(source.Sound);
+        public override void Stop(AudioSource source) => Stopped.Add(source.Sound);
+    }
+
+    private static TestGame Menu(PrefStore? prefs = null, HeardAudio? audio = null)
+    {
+        var game = new TestGame(prefs: prefs);
+        if (audio is not null) game.Engine.Audio = audio;
+        return game.Load("MainMenu");
+    }
+
+    private static GrownUpGate Gate(TestGame game) => game.Find("GrownUpGate").Require<GrownUpGate>();
+
+    private static void Type(TestGame game, int number)
+    {
+        foreach (char d in number.ToString(System.Globalization.CultureInfo.InvariantCulture)) game.Tap("Key" + d);
+    }
+
+    public static TheoryData<string, int> GateCases => new()
+    {
+        { "right", 1 },
+        { "wrong then right", 1 },
+        { "wrong three times", 0 },
+        { "closed", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GateCases))]
+    public void A_link_opens_only_after_a_grown_ups_right_answer_and_only_once(string answer, int opened)
+    {
+        var game = Menu();
+        game.Tap("Accept");
+        game.Tap("btnRateUs");
+        var gate = Gate(game);
+        Assert.True(game.Find("GrownUpGate").FindChild("Panel")!.ActiveSelf);
+        int first = gate.Answer;
+        switch (answer)
+        {
+            case "right": Type(game, gate.Answer); break;
+            case "wrong then right":
+                Type(game, gate.Answer == 99 ? 98 : gate.Answer + 1);
+                Assert.True(gate.IsAsking); // a fresh question, still asking
+                Type(game, gate.Answer);
+                break;
+            case "wrong three times":
+                for (int i = 0; i < GrownUpGate.Tries; i++) Type(game, gate.Answer == 99 ? 98 : gate.Answer + 1);
+                break;
+            case "closed": game.Tap("Close"); break;
+        }
+        Assert.False(gate.IsAsking);
+        Assert.Null(game.Engine.TryFind("Panel"));
+        Assert.Equal(opened, game.Host.OpenedUrls.Count);
+        // Nothing typed later opens anything, and the next link asks again.
+        foreach (char d in first.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Digit(d - '0');
+        Assert.Equal(opened, game.Host.OpenedUrls.Count);
+        game.Tap("btnRateUs");
+        Assert.True(gate.IsAsking);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_screen_without_a_gate_opens_no_link()
+    {
+        var game = new TestGame().Load("Scene1");
+        game.Engine.Links.OpenUrl("https://dollworks.example.org/store");
+        Assert.Empty(game.Host.OpenedUrls);
+        Assert.Contains(game.Log.Lines, l => l.Contains("no grown-up gate"));
+    }
+
+    [Fact]
+    public void The_sound_switches_act_at_once_everywhere_and_are_remembered()
+    {
+        var dir = Directory.CreateTempSubdirectory("dollworks-sound-").FullName;
+        var audio = new HeardAudio();
+        using (var prefs = PrefStore.Open(dir, new Log()))
+        {
+            var game = Menu(prefs, audio);
+            Assert.Contains("shell-music", audio.Played);
+            game.Tap("Accept");
+            game.Tap("MusicSwitch");
+            Assert.Contains("shell-music", audio.Stopped);
+            Assert.True(game.Find("MusicSwitch").FindChild("Off")!.ActiveSelf);
+            game.Tap("EffectsSwitch");
+            audio.Played.Clear();
+            game.Tap("btnPlay"); // effects off: the level selection's click is not heard
+            game.Frames(2);
+            Assert.DoesNotContain("click", audio.Played);
+        }
+        using (var prefs = PrefStore.Open(dir, new Log()))
+        {
+            var fresh = new HeardAudio();
+            var game = Menu(prefs, fresh);
+            Assert.DoesNotContain("shell-music", fresh.Played); // remembered: the music stays off
+            game.Engine.Sound.SetMusic(true);
+            Assert.Contains("shell-music", fresh.Played); // and comes back at once when switched on
+            game.Engine.Sound.MuteThisRun();
+            Assert.Equal(0, prefs.GetInt(SoundSettings.MusicOffKey)); // muting this run stores nothing
+            Assert.False(game.Engine.Sound.Heard(game.Find("Music").Audio));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_back_key_pauses_a_stage_and_resumes_it()
+    {
+        var game = new TestGame().Load("Scene1");
+        void TapBack() { game.Engine.Keys.Set("escape", true); game.Frame(); game.Engine.Keys.Set("escape", false); game.Frame(); }
+        TapBack();
+        Assert.True(game.Find("PausePanel").ActiveSelf);
+        Assert.Equal(0, game.Engine.Clock.TimeScale);
+        // Held, it is one tap, not a flicker.
+        game.Engine.Keys.Set("escape", true);
+        game.Frames(5);
+        Assert.False(game.FindAny("PausePanel")!.ActiveSelf);
+        game.Engine.Keys.Set("escape", false);
+        game.Frame();
+        Assert.Equal(1, game.Engine.Clock.TimeScale);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_locked_level_shakes_and_says_not_yet_and_changes_nothing_else()
+    {
+        var audio = new HeardAudio();
+        var game = new TestGame();
+        game.Engine.Audio = audio;
+        game.Load("LevelSelection");
+        game.Run(2); // the curtain opens
+        LevelSelection.SceneToLoad = null;
+        var locked = game.Find("Level 5");
+        game.Down("Level 5");
+        Assert.Equal(locked, game.Engine.Pointer.Holding);
+        Assert.Equal(1, game.Engine.Refusals.Count);
+        Assert.Contains(RefusedPress.SoundName, audio.Played);
+        game.Frames(3);
+        Assert.NotEqual(0, game.Engine.Refusals.DrawOffset(locked.FindChild("Number")!).X); // the child shakes along
+        game.Up();
+        game.Run(RefusedPress.ShakeSeconds);
+        Assert.Equal(0, game.Engine.Refusals.DrawOffset(locked).X);
+        Assert.Null(LevelSelection.SceneToLoad);
+        Assert.False(game.FindAny("Loading")!.ActiveSelf);
+        Assert.Equal(0, game.Engine.Prefs.GetInt("level5"));
+
+        // An open level answers as before, without a shake.
+        game.Tap("Level 1");
+        Assert.Equal(1, game.Engine.Refusals.Count);
+    }
+
+    [Theory]
+    [InlineData(0, "Level 1")]
+    [InlineData(3, "Level 4")]
+    public void The_newest_open_level_carries_the_bobbing_arrow(int unlocked, string newest)
+    {
+        var game = new TestGame();
+        for (int k = 2; k <= unlocked + 1; k++) game.Engine.Prefs.SetInt("level" + k, 1);
+        game.Load("LevelSelection");
+        Assert.Equal(game.Find(newest).Position.X, game.Find("NewLevelArrow").Position.X, 3);
+    }
+}
