@@ -440,11 +440,24 @@ public class Stage6Tests
     public void The_grinders_bar_pressed_out_of_turn_never_leaves_the_stage_without_a_control_to_press()
     {
         var game = Start();
-        PlayParts(game, 5);
-        // The chest's bar pressed again: the grinder lifts once more and the pointer stays at the next tray.
+        PlayParts(game, 4);
+        var grinder = game.Find("Acceossries1").Animator;
+
+        // The chest: the bar pressed straight after the round button, before the wheel has ground anything.
+        // The grinding event has come all the same, so the chest is machined and handed over.
+        game.Tap("Center3");
+        game.Run(3.1);
+        game.Tap("Buttons");
         game.Tap("Button (1)");
-        Assert.Equal("grindingMachine1", game.Find("Acceossries1").Animator.Current);
-        Assert.True(game.Find("Acceossries1").Animator.Time < 0.05f);
+        Assert.Equal("grindingMachine1", grinder.Current);
+        game.Run(3.6);
+        Assert.True(Grinder(game).chests![1]!.ActiveSelf);
+        AssertGone(game, "MA3");
+        AssertInPlace(game, "T4", "MA4");
+
+        // The bar pressed once more: the grinder lifts again and the pointer stays at the next tray.
+        game.Tap("Button (1)");
+        Assert.True(grinder.Time < 0.05f);
         AssertPointsAt(game, "Center4");
 
         // The bottom started, then the bar pressed instead of the round button: the pointer moves on to a tray
@@ -458,23 +471,6 @@ public class Stage6Tests
         AssertGone(game, "MA4");
         AssertInPlace(game, "T5", "MA5");
         Assert.Equal(Rgba.Clear, Grinder(game).btm![0]!.Sprite.Tint);
-        Assert.Empty(game.Errors);
-    }
-
-    [Fact]
-    public void The_bar_pressed_straight_after_the_round_button_still_machines_the_chest_and_hands_it_over()
-    {
-        var game = Start();
-        PlayParts(game, 4);
-        game.Tap("Center3");
-        game.Run(3.1);
-        game.Tap("Buttons");
-        game.Tap("Button (1)");
-        Assert.Equal("grindingMachine1", game.Find("Acceossries1").Animator.Current);
-        game.Run(3.6);
-        Assert.True(Grinder(game).chests![1]!.ActiveSelf);
-        AssertGone(game, "MA3");
-        AssertInPlace(game, "T4", "MA4");
         Assert.Empty(game.Errors);
     }
 
