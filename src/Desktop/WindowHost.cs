@@ -38,7 +38,8 @@ public static unsafe class WindowHost
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) problem = SDL3.SDL_GetError();
         else
         {
-            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+            // Full pixel density where the screen has more pixels than points, so text stays crisp there too.
+            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();
         }
