@@ -40,11 +40,16 @@ public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<Virt
         Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
     }
 
+    /// <summary>Our window on top with the keyboard, in case another program's window opened over it.</summary>
+    private void Front() =>
+        Xdo("search", "--pid", $"{Environment.ProcessId}", "--name", "^Dollworks$", "windowraise", "%@", "windowfocus", "--sync", "%1");
+
     /// <summary>A click on an object: the pointer moves there, then button 1 goes down and up at once.</summary>
     private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name)
     {
         var obj = engine.FindAny(name) ?? throw new InvalidOperationException($"no '{name}'");
         var (x, y) = toScreen(engine.WorldToScreen(obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position));
+        Front();
         Xdo("mousemove", $"{x}", $"{y}", "click", "1");
     }
 
@@ -89,7 +94,7 @@ public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<Virt
         Play("MainMenu", (engine, toScreen, frame) =>
         {
             if (stage == 0 && frame == 30) { Click(engine, toScreen, "Accept"); stage = 1; }
-            else if (stage == 1 && engine.Prefs.GetInt("accept") == 10) { Xdo("key", "Escape"); stage = 2; }
+            else if (stage == 1 && engine.Prefs.GetInt("accept") == 10) { Front(); Xdo("key", "Escape"); stage = 2; }
             return stage == 2 && GameManager.Instance.b_ExitDialogEnable && engine.Find("ExitDialog").Position.X < 0.5f;
         });
     }
