@@ -46,7 +46,8 @@ public sealed unsafe class TextDrawer : IDisposable
         public int Size;
         public float Ascent;
         public int Width, Height;
-        public byte[] Coverage = [];
+        /// <summary>White with the glyphs' coverage as alpha, ready for the texture; let go once uploaded.</summary>
+        public byte[] Pixels = [];
         public readonly Dictionary<int, Glyph> Glyphs = [];
         public Glyph Missing;
         public SDL_Texture* Texture;
@@ -175,8 +176,11 @@ public sealed unsafe class TextDrawer : IDisposable
             row = Math.Max(row, b.H);
         }
         int height = y + row + 1;
-        var coverage = new byte[width * height];
-        fixed (byte* px = coverage)
+        // Coverage is rasterised outside the collected heap and spread into the texture's pixels here, on whatever
+        // thread builds the sheet, so the window's thread only hands the finished pixels over.
+        byte* px = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(width * height));
+        try
+        {
             for (int i = 0; i < boxes.Count; i++)
             {
                 var b = boxes[i];
@@ -190,25 +194,28 @@ public sealed unsafe class TextDrawer : IDisposable
                     Uv1 = new Vector2((gx + b.W) / (float)width, (gy + b.H) / (float)height),
                 };
             }
+            var pixels = new byte[width * height * 4];
+            for (int i = 0; i < width * height; i++)
+            {
+                pixels[i * 4] = 255; pixels[i * 4 + 1] = 255; pixels[i * 4 + 2] = 255; pixels[i * 4 + 3] = px[i];
+            }
+            atlas.Pixels = pixels;
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(px); }
         atlas.Missing = atlas.Glyphs.TryGetValue('?', out var q) ? q : default;
-        atlas.Width = width; atlas.Height = height; atlas.Coverage = coverage;
+        atlas.Width = width; atlas.Height = height;
         return atlas;
     }
 
     private void Upload(Atlas atlas)
     {
-        var rgba = new byte[atlas.Width * atlas.Height * 4];
-        for (int i = 0; i < atlas.Coverage.Length; i++)
-        {
-            rgba[i * 4] = 255; rgba[i * 4 + 1] = 255; rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = atlas.Coverage[i];
-        }
         var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, atlas.Width, atlas.Height);
         if (tex is null) return;
-        fixed (byte* p = rgba) SDL3.SDL_UpdateTexture(tex, null, (IntPtr)p, atlas.Width * 4);
+        fixed (byte* p = atlas.Pixels) SDL3.SDL_UpdateTexture(tex, null, (IntPtr)p, atlas.Width * 4);
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         atlas.Texture = tex;
-        atlas.Coverage = [];
+        atlas.Pixels = [];
     }
 
     public void Dispose()

@@ -29,7 +29,8 @@ public static unsafe class WindowHost
         // A player's own run opens the window as it was left; scripted and one-off runs use what they were given.
         bool playerRun = options.Script is null && options.Frames is null && options.Screenshot is null;
         if (playerRun) options = WindowMemory.Apply(options, PrefStore.DataDirectory(options.DataDir));
-        // The game, its data and its fonts get ready on a worker while the window opens; neither waits for the other.
+        // The game gets ready on a worker while the window opens (its data, fonts, start scene and that scene's
+        // drawings); neither waits for the other.
         var preparing = Task.Run(() => Prepare(options));
 
         // Fingers arrive as finger events only; the library's copies of them as mouse clicks would press twice.
@@ -70,25 +71,37 @@ public static unsafe class WindowHost
         }
     }
 
-    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text);
+    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio, bool Loaded);
 
-    /// <summary>The game with its data read and checked; null (with the reason logged) when it cannot start.</summary>
+    /// <summary>
+    /// The game with its data read and checked and its start scene loaded; null (with the reason logged) when it
+    /// cannot start. The scene is drawn once without a renderer at the size the window is asked for, so the first
+    /// frame finds its tessellations and glyph sheets made; what a different window size needs is made then.
+    /// </summary>
     private static Ready? Prepare(Options options)
     {
         var engine = GameSetup.Create(options);
         var log = engine.Log;
+        // The fonts are read beside the data.
+        var fonts = Task.Run(() => new TextDrawer(log, engine.Content));
         var host = new DesktopHost(log);
         engine.Host = host;
 
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
-            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); return null; }
+            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); fonts.Result.Dispose(); return null; }
             script = ScriptRunner.FromFile(engine, options.Script);
         }
         try { _ = engine.Content.Drawings; _ = engine.Content.Recipes; }
-        catch (SceneDataException ex) { log.Error(ex.Message); return null; }
-        return new Ready(engine, host, script, new TextDrawer(log, engine.Content));
+        catch (SceneDataException ex) { log.Error(ex.Message); fonts.Result.Dispose(); return null; }
+        var text = fonts.Result;
+        var audio = new WaitingAudio();
+        engine.Audio = audio;
+        var scene = new SceneRenderer(engine.Content, text);
+        bool loaded = engine.Scenes.LoadNow(GameSetup.StartScene(engine, options, script));
+        if (loaded) scene.Draw(engine, ViewLayout.Fit(options.Width, options.Height, engine.MainCamera?.Aspect ?? 16f / 9f).Size);
+        return new Ready(engine, host, script, text, scene, audio, loaded);
     }
 
     private sealed class Window : IDisposable
@@ -101,7 +114,8 @@ public static unsafe class WindowHost
         private readonly SDL_Renderer* _renderer;
         private readonly TextDrawer _text;
         private readonly SceneRenderer _scene;
-        private readonly IAudioOutput _audio;
+        private readonly WaitingAudio _waitingAudio;
+        private readonly bool _loaded;
         private readonly InputQueue _input = new();
         private SDL_FingerID? _finger;
         private bool _closed, _drewFrame;
@@ -115,29 +129,27 @@ public static unsafe class WindowHost
 
         public Window(Ready ready, Options options, SDL_Window* window, SDL_Renderer* renderer)
         {
-            var (engine, host, script, text) = ready;
+            var (engine, host, script, text, scene, audio, loaded) = ready;
             _engine = engine;
             _host = host;
             _options = options;
             _script = script;
             _window = window;
             _renderer = renderer;
-            SetIcon();
             _windowedSize = _landscapeSize = (options.Width, options.Height);
             if (options.Fullscreen) ToggleFull();
             _text = text;
             _text.Attach(renderer);
-            _scene = new SceneRenderer(engine.Content, _text);
-            _audio = DesktopAudio.Open(engine.Content, engine.Log);
-            engine.Audio = _audio;
+            _scene = scene;
+            _waitingAudio = audio;
+            _loaded = loaded;
             host.Shooter = Shoot;
             if (script is not null) script.Screenshot = Shoot;
         }
 
         public int Loop()
         {
-            var start = GameSetup.StartScene(_engine, _options, _script);
-            if (!_engine.Scenes.LoadNow(start)) return 1;
+            if (!_loaded) return 1;
             using var steps = _script?.Frames().GetEnumerator();
             // A one-off picture without a frame count is taken after two seconds.
             int? frames = _options.Frames ?? (_options.Screenshot is not null ? 120 : null);
@@ -170,11 +182,13 @@ public static unsafe class WindowHost
                 _engine.Step(dt);
                 DrawFrame(_layout);
                 SDL3.SDL_RenderPresent(_renderer);
-                (_audio as DesktopAudio)?.Update();
+                (_waitingAudio.Device as DesktopAudio)?.Update();
                 _drewFrame = true;
                 frame++;
                 if (Watch is not null && !Watch(_engine, ViewToScreen)) break;
                 if (frames is { } n && steps is null && frame >= n) break;
+                // The icon and the sound device wait until the first frame is on screen: it needs neither.
+                if (frame == 1) { SetIcon(); _waitingAudio.Open(_engine); }
                 ulong spent = SDL3.SDL_GetTicksNS() - frameStart;
                 if (spent < framePace) SDL3.SDL_DelayNS(framePace - spent);
             }
@@ -429,7 +443,7 @@ public static unsafe class WindowHost
         public void Dispose()
         {
             _text.Dispose();
-            (_audio as IDisposable)?.Dispose();
+            (_waitingAudio.Device as IDisposable)?.Dispose();
         }
     }
 }
