@@ -6,13 +6,23 @@ namespace Dollworks.Desktop;
 /// <summary>Makes a game with the game's scripts, its data folder and its log, for the window or headless.</summary>
 public static class GameSetup
 {
-    public static Engine Create(Options options, IAudioOutput? audio = null, IHostServices? host = null, TextWriter? console = null)
+    public static Engine Create(Options options, IAudioOutput? audio = null, IHostServices? host = null, TextWriter? console = null) =>
+        Create(options, NewLog(options, console), content: null, audio, host);
+
+    /// <summary>The game's log: standard output and the log file in the data folder.</summary>
+    public static Log NewLog(Options options, TextWriter? console = null)
     {
         var log = new Log();
         console ??= Console.Out;
         log.AddSink(e => console.WriteLine(e.ToString()));
+        TryOpenLogFile(log, PrefStore.DataDirectory(options.DataDir));
+        return log;
+    }
+
+    /// <summary>A game on a log of <see cref="NewLog"/> and, when given, a content library already made on it.</summary>
+    public static Engine Create(Options options, Log log, ContentLibrary? content, IAudioOutput? audio = null, IHostServices? host = null)
+    {
         var dataDir = PrefStore.DataDirectory(options.DataDir);
-        TryOpenLogFile(log, dataDir);
         var engine = new Engine(new EngineOptions
         {
             ScriptTypes = GameScripts.All,
@@ -22,6 +32,7 @@ public static class GameSetup
             Audio = audio,
             Host = host,
             Seed = options.Seed,
+            Content = content,
         });
         if (options.Mute) engine.Sound.MuteThisRun();
         return engine;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dollworks.Platform;
 using SDL;
 using StbTrueTypeSharp;
@@ -46,8 +47,11 @@ public sealed unsafe class TextDrawer : IDisposable
         public int Size;
         public float Ascent;
         public int Width, Height;
-        /// <summary>White with the glyphs' coverage as alpha, ready for the texture; let go once uploaded.</summary>
-        public byte[] Pixels = [];
+        /// <summary>
+        /// White with the glyphs' coverage as alpha, ready for the texture, outside the collected heap so the memory
+        /// goes back the moment the texture has it.
+        /// </summary>
+        public byte* Pixels;
         public readonly Dictionary<int, Glyph> Glyphs = [];
         public Glyph Missing;
         public SDL_Texture* Texture;
@@ -176,9 +180,9 @@ public sealed unsafe class TextDrawer : IDisposable
             row = Math.Max(row, b.H);
         }
         int height = y + row + 1;
-        // Coverage is rasterised outside the collected heap and spread into the texture's pixels here, on whatever
-        // thread builds the sheet, so the window's thread only hands the finished pixels over.
-        byte* px = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(width * height));
+        // Coverage is spread into the texture's pixels here, on whatever thread builds the sheet, so the window's
+        // thread only hands the finished pixels over.
+        byte* px = (byte*)NativeMemory.AllocZeroed((nuint)(width * height));
         try
         {
             for (int i = 0; i < boxes.Count; i++)
@@ -194,14 +198,11 @@ public sealed unsafe class TextDrawer : IDisposable
                     Uv1 = new Vector2((gx + b.W) / (float)width, (gy + b.H) / (float)height),
                 };
             }
-            var pixels = new byte[width * height * 4];
-            for (int i = 0; i < width * height; i++)
-            {
-                pixels[i * 4] = 255; pixels[i * 4 + 1] = 255; pixels[i * 4 + 2] = 255; pixels[i * 4 + 3] = px[i];
-            }
-            atlas.Pixels = pixels;
+            var pixels = (uint*)NativeMemory.Alloc((nuint)(width * height), sizeof(uint));
+            for (int i = 0; i < width * height; i++) pixels[i] = 0x00FFFFFFu | (uint)px[i] << 24; // white, with the coverage in the alpha byte
+            atlas.Pixels = (byte*)pixels;
         }
-        finally { System.Runtime.InteropServices.NativeMemory.Free(px); }
+        finally { NativeMemory.Free(px); }
         atlas.Missing = atlas.Glyphs.TryGetValue('?', out var q) ? q : default;
         atlas.Width = width; atlas.Height = height;
         return atlas;
@@ -211,17 +212,22 @@ public sealed unsafe class TextDrawer : IDisposable
     {
         var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, atlas.Width, atlas.Height);
         if (tex is null) return;
-        fixed (byte* p = atlas.Pixels) SDL3.SDL_UpdateTexture(tex, null, (IntPtr)p, atlas.Width * 4);
+        SDL3.SDL_UpdateTexture(tex, null, (IntPtr)atlas.Pixels, atlas.Width * 4);
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         atlas.Texture = tex;
-        atlas.Pixels = [];
+        NativeMemory.Free(atlas.Pixels);
+        atlas.Pixels = null;
     }
 
     public void Dispose()
     {
         foreach (var a in _atlases.Values)
+        {
             if (a.Texture is not null) SDL3.SDL_DestroyTexture(a.Texture);
+            NativeMemory.Free(a.Pixels);
+            a.Pixels = null;
+        }
         _atlases.Clear();
         foreach (var f in _faces) f.Info.Dispose();
         _faces.Clear();

@@ -80,22 +80,33 @@ public static unsafe class WindowHost
     /// </summary>
     private static Ready? Prepare(Options options)
     {
-        var engine = GameSetup.Create(options);
-        var log = engine.Log;
-        // The fonts are read beside the data.
-        var fonts = Task.Run(() => new TextDrawer(log, engine.Content));
+        var log = GameSetup.NewLog(options);
+        var content = new ContentLibrary(log);
+        // The art is read and checked, and the fonts are read, while the game's scripts are found.
+        var art = Task.Run(() => content.Drawings);
+        // The game's log is not shared between threads: what the fonts have to say is told once they are read.
+        var fonts = Task.Run(() => { var told = new Log(); return (Text: new TextDrawer(told, content), Told: told); });
+        var engine = GameSetup.Create(options, log, content);
         var host = new DesktopHost(log);
         engine.Host = host;
+        SceneDataException? badArt = null;
+        try { art.GetAwaiter().GetResult(); }
+        catch (SceneDataException ex) { badArt = ex; }
 
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
-            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); fonts.Result.Dispose(); return null; }
+            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); fonts.Result.Text.Dispose(); return null; }
             script = ScriptRunner.FromFile(engine, options.Script);
         }
-        try { _ = engine.Content.Drawings; _ = engine.Content.Recipes; }
-        catch (SceneDataException ex) { log.Error(ex.Message); fonts.Result.Dispose(); return null; }
-        var text = fonts.Result;
+        try
+        {
+            if (badArt is not null) throw badArt;
+            _ = engine.Content.Recipes;
+        }
+        catch (SceneDataException ex) { log.Error(ex.Message); fonts.Result.Text.Dispose(); return null; }
+        var text = fonts.Result.Text;
+        foreach (var e in fonts.Result.Told.Entries) log.Write(e.Level, e.Text);
         var audio = new WaitingAudio();
         engine.Audio = audio;
         var scene = new SceneRenderer(engine.Content, text);
