@@ -23,6 +23,7 @@ public static class GameSetup
             Host = host,
             Seed = options.Seed,
         });
+        if (options.Mute) engine.Sound.MuteThisRun();
         return engine;
     }
 
@@ -41,7 +42,8 @@ public static class GameSetup
             else if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
             File.Delete(path);
             var writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            log.AddSink(e => writer.WriteLine(e.ToString()));
+            // The file says when; standard output stays the plain lines that scripts and tests read.
+            log.AddSink(e => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -16,6 +16,9 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Silent for this run, leaving the stored sound switches as they are.</summary>
+    public bool Mute { get; init; }
 
     public const string Usage = """
         Dollworks — a toy-factory game.
@@ -30,6 +33,8 @@ public sealed record Options
           --fullscreen          start in fullscreen (F11 toggles)
           --screenshot FILE     write a PNG after --frames N frames and quit
           --frames N            run N frames and quit
+          --mute                no sound for this run (the menu's sound switches are kept as they are)
+          --version             print the version and quit
         """;
 
     public static Options Parse(IReadOnlyList<string> args)
@@ -56,6 +61,8 @@ public sealed record Options
                     break;
                 }
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
+                case "--mute": o = o with { Mute = true }; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Dollworks.Platform;
 
 namespace Dollworks.Desktop;
@@ -15,6 +16,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (options.Version) { Console.WriteLine($"Dollworks {GameVersion}"); return 0; }
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"error: {noDisplay}");
@@ -28,6 +30,9 @@ public static class Program
             return 1;
         }
     }
+
+    public static string GameVersion =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
     /// <summary>No window, no sound: fixed 60 steps per game second, as fast as the machine goes.</summary>
     public static int RunHeadless(Options options, TextWriter? console = null)

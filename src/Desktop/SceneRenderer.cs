@@ -41,8 +41,10 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
 
         _canvas.Begin();
         Drawn = 0;
+        _scissor = null;
         foreach (var item in _list.Collect(engine))
         {
+            if (!Clip(ClipBox.For(item.Object), viewSize)) continue;
             Drawn++;
             switch (item.Part)
             {
@@ -52,7 +54,24 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
                 case MeshHolder m: DrawMesh(item.Object, m.Mesh); break;
             }
         }
+        Clip(null, viewSize);
         _canvas.End();
+    }
+
+    private (int X, int Y, int W, int H)? _scissor;
+
+    /// <summary>Cuts drawing to a clip box's pixels (false when none of them are in view); null cuts nothing.</summary>
+    private bool Clip(WorldRect? area, Vector2 viewSize)
+    {
+        (int, int, int, int)? want = area?.ToPixels(WorldToView, (int)viewSize.X, (int)viewSize.Y);
+        if (want is (_, _, <= 0, _) or (_, _, _, <= 0)) return false;
+        if (want == _scissor) return true;
+        _canvas.Pause();
+        if (_scissor is not null) EndScissorMode();
+        if (want is var (x, y, w, h)) BeginScissorMode(x, y, w, h);
+        _canvas.Resume();
+        _scissor = want;
+        return true;
     }
 
     /// <summary>The object's local units to view pixels (its world matrix, flattened onto the view).</summary>

@@ -59,7 +59,7 @@ public static class WindowHost
         private bool _hasTarget, _wasDown, _drewFrame;
         private Vector2 _lastPointer;
         private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
-        private (int W, int H) _windowedSize;
+        private (int W, int H) _windowedSize, _landscapeSize;
 
         public Window(Engine engine, DesktopHost host, Options options, ScriptRunner? script)
         {
@@ -71,6 +71,7 @@ public static class WindowHost
             SetTargetFPS(60);
             SetIcon();
             _windowedSize = (options.Width, options.Height);
+            _landscapeSize = _windowedSize;
             if (options.Fullscreen) ToggleFull();
             _text = new TextDrawer(engine.Log);
             _renderer = new SceneRenderer(engine.Content, _text);
@@ -145,7 +146,12 @@ public static class WindowHost
                 _hasTarget = true;
             }
             BeginTextureMode(_target);
+            // Colours blend as usual, but the view's alpha only ever fills up: a translucent shape must not leave a
+            // hole that lets the bars show through on screen or comes out see-through in a screenshot.
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            BeginBlendMode(BlendMode.CustomSeparate);
             _renderer.Draw(_engine, layout.Size);
+            EndBlendMode();
             EndTextureMode();
 
             BeginDrawing();
@@ -178,15 +184,26 @@ public static class WindowHost
             }
         }
 
-        /// <summary>A windowed game turns its window to the shape asked for; a fullscreen one letterboxes instead.</summary>
+        /// <summary>
+        /// A windowed game turns its window to the shape asked for, from the size the player had in landscape and
+        /// never taller than the monitor allows; a fullscreen one letterboxes instead.
+        /// </summary>
         private void ApplyOrientation()
         {
             var wanted = _engine.Orientation;
             if (wanted == _appliedOrientation) return;
+            if (_appliedOrientation == ScreenOrientation.Landscape && !IsWindowFullscreen()) _landscapeSize = (GetScreenWidth(), GetScreenHeight());
             _appliedOrientation = wanted;
             if (IsWindowFullscreen()) return;
-            var (w, h) = ViewLayout.WindowFor(wanted, GetScreenWidth(), GetScreenHeight());
-            if (w != GetScreenWidth() || h != GetScreenHeight()) SetWindowSize(w, h);
+            int m = GetCurrentMonitor();
+            var (uw, uh) = WindowShape.Usable(GetMonitorWidth(m), GetMonitorHeight(m));
+            var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
+            if (w == GetScreenWidth() && h == GetScreenHeight()) return;
+            SetWindowSize(w, h);
+            // Keep the turned window on the monitor: its top edge moves up when it would reach past the usable part.
+            var at = GetWindowPosition();
+            int y = Math.Clamp((int)at.Y, 0, Math.Max(0, uh - h));
+            if (y != (int)at.Y) SetWindowPosition((int)at.X, y);
         }
 
         private void ToggleFull()
@@ -202,6 +219,8 @@ public static class WindowHost
             {
                 ToggleFullscreen();
                 SetWindowSize(_windowedSize.W, _windowedSize.H);
+                // The scene may have turned while the screen was full: the next frame turns the window to it.
+                _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
             }
         }
 

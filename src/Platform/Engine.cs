@@ -141,7 +141,7 @@ public sealed class Engine
 
     /// <summary>Pixel size of the view the pointer positions refer to; the host sets it to its letterboxed view.</summary>
     public Vector2 ViewSize { get; set; } = new(1280, 720);
-    /// <summary>The orientation the scripts asked for; the host turns its view to it.</summary>
+    /// <summary>The orientation asked for: the loaded scene's, then whatever its scripts set; the host turns its view to it.</summary>
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Landscape;
 
     /// <summary>Carried over from earlier scenes, searched first by name.</summary>
@@ -281,38 +281,70 @@ public sealed class Engine
         Propagate(obj, parentActive);
     }
 
+    /// <summary>
+    /// Switches a subtree on or off in two passes: first every object takes its new state, then the handlers run
+    /// in hierarchy order. So a creation or enable handler finds the later objects and its own children already on.
+    /// </summary>
     private void Propagate(SceneObject obj, bool parentActive)
+    {
+        List<(SceneObject Node, int Stamp)>? changed = null;
+        Mark(obj, parentActive, ref changed);
+        if (changed is not null) RunSwitchHandlers(changed);
+    }
+
+    private void RunSwitchHandlers(List<(SceneObject Node, int Stamp)> changed)
+    {
+        foreach (var (node, stamp) in changed)
+        {
+            // A handler that ran before may have switched this object again; that switch ran its own handlers.
+            if (node.ActivationStamp != stamp) continue;
+            if (node.ActiveInHierarchy) Activated(node); else Deactivated(node);
+        }
+    }
+
+    // The list is made only when something switches, so moving an object under a new parent allocates nothing.
+    private static void Mark(SceneObject obj, bool parentActive, ref List<(SceneObject, int)>? changed)
     {
         bool now = parentActive && obj.ActiveSelf && !obj.IsGone;
         if (now != obj.ActiveInHierarchy)
         {
             obj.ActiveInHierarchy = now;
-            var behaviours = obj.Components.OfType<Behaviour>().ToArray();
-            if (now)
-            {
-                obj.Awoken = true;
-                foreach (var b in behaviours)
-                {
-                    if (b.IsRemoved || !obj.ActiveInHierarchy) continue;
-                    if (!b.Awoken) { b.Awoken = true; Call(b, Handler.Awake); }
-                    if (b.Enabled && !b.EnableCalled && obj.ActiveInHierarchy) EnableNow(b);
-                }
-                foreach (var c in obj.Components)
-                {
-                    if (c is AudioSource { PlayOnStart: true, IsRemoved: false } a && obj.ActiveInHierarchy) a.Play();
-                    else if (c is ParticleEmitter { PlayOnStart: true, IsRemoved: false } p && obj.ActiveInHierarchy) p.Play();
-                }
-            }
-            else
-            {
-                foreach (var b in behaviours)
-                    if (b.EnableCalled) DisableNow(b);
-                foreach (var a in obj.Components.OfType<AudioSource>()) a.Stop();
-                Contacts.Forget(obj);
-            }
+            (changed ??= []).Add((obj, ++obj.ActivationStamp));
         }
         var children = obj.Children;
-        for (int i = 0; i < children.Count; i++) Propagate(children[i], obj.ActiveInHierarchy);
+        for (int i = 0; i < children.Count; i++) Mark(children[i], obj.ActiveInHierarchy, ref changed);
+    }
+
+    private void Activated(SceneObject obj)
+    {
+        obj.Awoken = true;
+        foreach (var b in obj.Components.OfType<Behaviour>().ToArray())
+        {
+            if (b.IsRemoved || !obj.ActiveInHierarchy) continue;
+            if (!b.Awoken) { b.Awoken = true; Call(b, Handler.Awake); }
+            if (b.Enabled && !b.EnableCalled && obj.ActiveInHierarchy) EnableNow(b);
+        }
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is AudioSource { PlayOnStart: true, IsRemoved: false } a && obj.ActiveInHierarchy) a.Play();
+            else if (c is ParticleEmitter { PlayOnStart: true, IsRemoved: false } p && obj.ActiveInHierarchy) p.Play();
+        }
+    }
+
+    private void Deactivated(SceneObject obj)
+    {
+        foreach (var b in obj.Components.OfType<Behaviour>().ToArray())
+            if (b.EnableCalled) DisableNow(b);
+        foreach (var a in obj.Components.OfType<AudioSource>()) a.Stop();
+        Contacts.Forget(obj);
+    }
+
+    /// <summary>Switches a freshly loaded scene on as one: every object first, then the handlers in scene order.</summary>
+    internal void ActivateLoaded(Scene scene)
+    {
+        List<(SceneObject Node, int Stamp)>? changed = null;
+        foreach (var root in scene.RootList.ToArray()) Mark(root, true, ref changed);
+        if (changed is not null) RunSwitchHandlers(changed);
     }
 
     internal void RefreshBehaviour(Behaviour b)
@@ -551,5 +583,7 @@ public sealed class Scene(Engine engine, string name, int buildIndex, string fil
     public string Name { get; } = name;
     public int BuildIndex { get; } = buildIndex;
     public string File { get; } = file;
+    /// <summary>The screen shape the scene data asks for; landscape when it says nothing.</summary>
+    public ScreenOrientation Orientation { get; internal set; } = ScreenOrientation.Landscape;
     public IReadOnlyList<SceneObject> Roots => RootList;
 }

@@ -8,10 +8,13 @@ namespace Dollworks.Game;
 /// </summary>
 public sealed class DragCue : Behaviour
 {
+    /// <summary>Also show it before the object can be dragged, for parts that become draggable when pressed.</summary>
+    public bool beforeDrag;
+
     protected override void Update()
     {
         if (Self.FindChild("Cue") is not { } cue) return;
-        bool show = Self.Get<Drag>() is { Enabled: true } && Pointer.Holding != Self;
+        bool show = (beforeDrag || Self.Get<Drag>() is { Enabled: true }) && Pointer.Holding != Self;
         if (cue.ActiveSelf != show) cue.SetActive(show);
     }
 }

@@ -12,6 +12,9 @@ public sealed class ButtonClick : Behaviour
 
     protected override void OnPress()
     {
+        // A locked button does nothing for the child, so it counts for nothing either: pressing the greyed
+        // buttons must not bring the next button early. It counts once it is unlocked and pressed.
+        if (Self.Get<PressButton>() is { Enabled: false }) return;
         if (!Clicked)
         {
             ClickCount++;

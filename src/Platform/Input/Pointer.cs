@@ -99,7 +99,8 @@ public sealed class Pointer(Engine engine)
 
     /// <summary>
     /// The object whose collider is under the point and nearest the camera (lowest z), then the one drawn on top.
-    /// Trigger areas take part only when their object handles the pointer, so a drop zone never swallows a press.
+    /// Trigger areas take part only when their object handles the pointer, so a drop zone never swallows a press;
+    /// a collider outside a clip box above it takes no part there.
     /// </summary>
     public SceneObject? PickAt(Vector2 world)
     {
@@ -112,6 +113,8 @@ public sealed class Pointer(Engine engine)
             var col = obj.Get<Collider>();
             if (col is null || !col.Enabled || !col.ContainsPoint2D(world)) continue;
             if (col.IsTrigger && !HandlesPointer(obj)) continue;
+            // Cut off by a clip box above it: what is not drawn there cannot be pressed there.
+            if (!ClipBox.Shows(obj, world)) continue;
             float z = col.WorldCenter.Z;
             int order = obj.Get<Sprite>()?.Order ?? 0;
             if (z < bestZ - 1e-5f || (MathF.Abs(z - bestZ) <= 1e-5f && order >= bestOrder))

@@ -38,6 +38,8 @@ public sealed class SceneObject
     /// <summary>Marked to be carried into the next scene with its children.</summary>
     public bool KeepOnLoad { get; internal set; }
     internal bool Awoken;
+    /// <summary>Counts switches on and off, so a pending handler pass can tell the object was switched again since.</summary>
+    internal int ActivationStamp;
     /// <summary>Where this object came from in scene data, for error messages.</summary>
     public string? Source { get; internal set; }
 

@@ -24,10 +24,10 @@ internal sealed class SceneLoader
         _scene = scene;
     }
 
-    private static readonly string[] RootMembers = ["camera", "objects"];
+    private static readonly string[] RootMembers = ["camera", "orientation", "objects"];
     private static readonly string[] ObjectMembers =
     [
-        "name", "prefab", "tag", "active", "position", "rotation", "scale", "sprite", "label", "collider", "button",
+        "name", "prefab", "tag", "active", "position", "rotation", "scale", "sprite", "label", "collider", "clip", "button",
         "uibutton", "audio", "particles", "animator", "mesh", "meshCollider", "camera", "scripts", "children",
     ];
 
@@ -57,6 +57,12 @@ internal sealed class SceneLoader
         if (root is not JsonObject o) { Error(root, null, "a scene file is an object with \"camera\" and \"objects\""); return; }
         foreach (var (k, v) in o.Members)
             if (!RootMembers.Contains(k)) Error(v, null, $"unknown member '{k}' (expected {string.Join(", ", RootMembers)})");
+        if (o["orientation"] is { } orient)
+        {
+            // The screen shape the scene is made for; the host turns to it when the scene loads.
+            if (orient is JsonString { Value: var text } && EnumNames.TryParse<ScreenOrientation>(text, out var value)) _scene.Orientation = value;
+            else Error(orient, null, "\"orientation\" is \"landscape\" or \"portrait\"");
+        }
         if (o["camera"] is JsonObject cam)
         {
             var camObj = NewObject("Main Camera", null, cam);
@@ -126,6 +132,7 @@ internal sealed class SceneLoader
             case "sprite": ReadSprite(obj, v); break;
             case "label": ReadLabel(obj, v); break;
             case "collider": ReadCollider(obj, v); break;
+            case "clip": ReadClip(obj, v); break;
             case "button": ReadButton(obj, v); break;
             case "uibutton": ReadUiButton(obj, v); break;
             case "audio": ReadAudio(obj, v); break;
@@ -148,7 +155,7 @@ internal sealed class SceneLoader
     // ---- prefab merging ------------------------------------------------------------------------
 
     private static readonly HashSet<string> ComponentMembers =
-        ["sprite", "label", "collider", "button", "uibutton", "audio", "particles", "animator", "mesh", "camera"];
+        ["sprite", "label", "collider", "clip", "button", "uibutton", "audio", "particles", "animator", "mesh", "camera"];
 
     /// <summary>
     /// The prefab with the scene's overrides laid over it: members replace members, components merge member by member,
@@ -260,6 +267,17 @@ internal sealed class SceneLoader
         if (o["trigger"] is { } t) c.IsTrigger = Bool(t, obj, "trigger");
         if (o["2d"] is { } d) c.Is2D = Bool(d, obj, "2d");
         if (o["enabled"] is { } e) c.Enabled = Bool(e, obj, "enabled");
+    }
+
+    private void ReadClip(SceneObject obj, JsonNode v)
+    {
+        var o = Obj(v, obj, "clip");
+        Members(o, obj, "clip", "box", "center");
+        var c = obj.Add<ClipBox>();
+        if (o["box"] is { } box) c.Size = Vec2(box, obj, "box");
+        else Error(o, obj, "clip: \"box\" [w, h] is needed");
+        if (o["center"] is { } center) c.Center = Vec2(center, obj, "center");
+        if (c.Size.X < 0 || c.Size.Y < 0) Error(o, obj, "clip: the box cannot be smaller than nothing");
     }
 
     private void ReadButton(SceneObject obj, JsonNode v)

@@ -71,7 +71,9 @@ public sealed class SceneManager(Engine engine)
         }
         engine.UnloadScene();
         engine.ActiveScene = scene;
-        foreach (var root in scene.RootList.ToArray()) engine.RefreshActive(root);
+        // Before any handler runs, so a stage that forces its orientation when created has the last word.
+        engine.Orientation = scene.Orientation;
+        engine.ActivateLoaded(scene);
         Loaded?.Invoke(scene);
         return true;
     }

@@ -70,5 +70,5 @@ public static class Easing
     }
 
     /// <summary>Looks a curve up by name, letter case ignored.</summary>
-    public static bool TryParse(string name, out EaseType type) => Enum.TryParse(name, ignoreCase: true, out type) && Enum.IsDefined(type);
+    public static bool TryParse(string name, out EaseType type) => EnumNames.TryParse(name, out type);
 }

@@ -172,7 +172,7 @@ public sealed class Tweener(Engine engine)
         if (a["looptype"] is { } loop)
         {
             if (loop is LoopType lt) t.Loop = lt;
-            else if (Enum.TryParse<LoopType>(loop.ToString(), true, out var parsed) && Enum.IsDefined(parsed)) t.Loop = parsed;
+            else if (EnumNames.TryParse<LoopType>(loop.ToString()!, out var parsed)) t.Loop = parsed;
             else engine.Log.Warn($"tween on '{t.Target.Name}': unknown loopType '{loop}', using none");
         }
         t.OnComplete = a.Text("oncomplete") ?? "";

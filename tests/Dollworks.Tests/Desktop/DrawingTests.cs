@@ -32,6 +32,19 @@ public class DrawingTests
     public void A_windowed_game_turns_its_window_to_the_orientation(ScreenOrientation o, int w, int h, int ew, int eh) =>
         Assert.Equal((ew, eh), ViewLayout.WindowFor(o, w, h));
 
+    [Theory]
+    [InlineData(ScreenOrientation.Portrait, 1280, 720, 1920, 994, 559, 994)]   // upright, scaled down to the usable height
+    [InlineData(ScreenOrientation.Portrait, 1280, 720, 2560, 1400, 720, 1280)] // fits: the player's size, turned
+    [InlineData(ScreenOrientation.Landscape, 1280, 720, 1920, 994, 1280, 720)] // back to landscape: the size chosen
+    [InlineData(ScreenOrientation.Landscape, 1600, 900, 1000, 700, 1000, 562)] // too wide for a small monitor
+    [InlineData(ScreenOrientation.Portrait, 1280, 720, 0, 0, 1, 1)]            // a monitor that reports nothing
+    public void A_turned_window_keeps_its_shape_and_never_reaches_past_the_usable_monitor(ScreenOrientation o, int w, int h, int uw, int uh, int ew, int eh) =>
+        Assert.Equal((ew, eh), ViewLayout.WindowFor(o, w, h, uw, uh));
+
+    [Fact]
+    public void The_usable_part_of_a_monitor_leaves_room_for_the_title_bar_and_panels() =>
+        Assert.Equal((1920, 990), WindowShape.Usable(1920, 1080));
+
     [Fact]
     public void Draw_order_is_sorting_order_then_depth_then_hierarchy_and_hidden_things_are_left_out()
     {

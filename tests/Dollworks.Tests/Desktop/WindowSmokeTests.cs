@@ -52,6 +52,22 @@ public class WindowSmokeTests
     private static (int X, int Y) Pixel(float x, float y) =>
         ((int)((x + 5 * 16f / 9f) / (10 * 16f / 9f) * W), (int)((5 - y) / 10 * H));
 
+    /// <summary>Runs the real program in a window of W by H on the screen, plays the script to its end, and checks it ended well.</summary>
+    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = screen.Display;
+        using var game = Process.Start(psi)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
+        var output = stdout.Result + stderr.Result;
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+        return (stdout.Result, output);
+    }
+
     [WindowFact]
     public void The_real_window_plays_a_script_and_its_screenshot_shows_the_scene()
     {
@@ -64,19 +80,10 @@ public class WindowSmokeTests
             // Pick the doll up and carry her to the left of the gear; the picture is taken while she is held.
             File.WriteAllLines(script, ["scene Sample", "wait 0.3", "down Doll", "move -2,-0.9 0.4", "wait 0.1", $"shot {shot}", "up", "wait 0.1"]);
 
-            var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = screen.Display;
-            using var game = Process.Start(psi)!;
-            var stdout = game.StandardOutput.ReadToEndAsync();
-            var stderr = game.StandardError.ReadToEndAsync();
-            Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
-            var output = stdout.Result + stderr.Result;
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
+            var (stdout, output) = PlayInWindow(screen, dir, script);
             Assert.Contains($"shot {shot}", output);
             // The game's own log goes to standard output; the sound library may complain on standard error.
-            Assert.DoesNotContain(stdout.Result.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
+            Assert.DoesNotContain(stdout.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
 
             var png = PngImage.Read(shot);
             Assert.Equal((W, H), (png.Width, png.Height));
@@ -86,6 +93,10 @@ public class WindowSmokeTests
             for (int y = 0; y < H; y += 7)
                 for (int x = 0; x < W; x += 7) { var p = png[x, y]; colours.Add(p.R << 16 | p.G << 8 | p.B); }
             Assert.True(colours.Count > 40, $"only {colours.Count} colours: the picture looks blank");
+            // Soft shadows and rims are translucent; they must blend into the view, not punch holes in it.
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                    Assert.True(png[x, y].A == 255, $"pixel ({x}, {y}) is see-through (alpha {png[x, y].A})");
 
             void Near(float wx, float wy, (int R, int G, int B) expected, string what)
             {
@@ -101,6 +112,34 @@ public class WindowSmokeTests
             var (hx, hy) = Pixel(-4.6f, -1.35f);
             var home = png[hx, hy];
             Assert.False(Math.Abs(home.R - 0xf7) + Math.Abs(home.G - 0x83) + Math.Abs(home.B - 0xac) < 60, "the doll did not move");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [WindowFact]
+    public void A_portrait_stage_turns_the_window_upright_within_the_screen_and_cuts_a_strip_at_its_frame()
+    {
+        using var screen = new VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("dollworks-window").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "dressing.png");
+            var script = Path.Combine(dir, "dress.txt");
+            File.WriteAllLines(script, ["scene Scene8", "wait 0.3", "tap Clothes", "wait 1.6", $"shot {shot}"]);
+            PlayInWindow(screen, dir, script);
+
+            // Upright: the chosen 960 by 540 turned to 540 by 960, unless the screen is too low for it.
+            var png = PngImage.Read(shot);
+            Assert.True(png.Height > png.Width && png.Height <= 960, $"the view is {png.Width} by {png.Height}");
+            Assert.Equal(9f / 16f, png.Width / (float)png.Height, 2);
+
+            // Camera size 6, 9:16, at the origin: a world point to a pixel of the picture.
+            (byte R, byte G, byte B, byte A) At(float x, float y) =>
+                png[(int)((x / 6.75f + 0.5f) * png.Width), (int)((0.5f - y / 12f) * png.Height)];
+            static bool White((byte R, byte G, byte B, byte A) c) => c.R > 245 && c.G > 245 && c.B > 245;
+            // The fifth dress's card reaches from -3.33 to -1.87; the box's window ends at -2.85 and cuts it there.
+            Assert.True(White(At(1.86f, -2.7f)), $"the card inside the window is {At(1.86f, -2.7f)}");
+            Assert.False(White(At(1.86f, -3.25f)), $"the card below the window is drawn: {At(1.86f, -3.25f)}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -73,6 +73,49 @@ public class InputAndContactTests
     }
 
     [Fact]
+    public void A_clip_box_lets_its_children_be_pressed_only_inside_it_and_boxes_inside_boxes_overlap()
+    {
+        var game = FixtureGame.Create();
+        var back = Box<Journal>(game, "Back", 0, 1, 20);
+        // A frame 4 wide at x 1 (scaled 2, so its box of 2 is 4 in the world), and a strip window inside it.
+        var frame = game.Engine.CreateObject("Frame");
+        frame.Position = new Vector3(1, 0, 0);
+        frame.LocalScale = new Vector3(2, 2, 1);
+        frame.Add(new ClipBox { Size = new Vector2(2, 2) });
+        var window = game.Engine.CreateObject("Window", frame);
+        window.LocalPosition = new Vector3(0.5f, 0, 0);
+        window.Add(new ClipBox { Size = new Vector2(2, 1) });
+        var item = game.Engine.CreateObject("Item", window);
+        item.Add(new Collider { Size = new Vector3(3, 3, 1) });
+        item.Add<Journal>();
+
+        Assert.Equal(new WorldRect(-1, -2, 3, 2), ClipBox.For(window));
+        // The window reaches from x 0 to 4 and y -1 to 1; the frame cuts it at x 3.
+        Assert.Equal(new WorldRect(0, -1, 3, 1), ClipBox.For(item));
+        Assert.Null(ClipBox.For(frame)); // a clip box cuts what is below it, not its own object
+
+        (float X, float Y, string Who)[] presses = [(1, 0, "Item"), (2.9f, 0.9f, "Item"), (3.5f, 0, "Back"), (1, 1.5f, "Back"), (-0.5f, 0, "Back")];
+        foreach (var (x, y, who) in presses)
+            Assert.Equal(who, game.Engine.Pointer.PickAt(new Vector2(x, y))?.Name);
+
+        // Slid right out of its frame, the item cannot be pressed anywhere.
+        window.LocalPosition = new Vector3(3, 0, 0);
+        Assert.True(ClipBox.For(item)!.Value.IsEmpty);
+        Assert.Equal("Back", game.Engine.Pointer.PickAt(new Vector2(3, 0))?.Name);
+        Assert.Same(back, game.Engine.Pointer.PickAt(new Vector2(6.5f, 0)));
+    }
+
+    [Theory]
+    [InlineData(-1f, -1f, 1f, 1f, 40, 10, 20, 20)]     // the middle of a 100 by 40 view at 10 pixels a unit
+    [InlineData(3f, -9f, 9f, 9f, 80, 0, 20, 40)]       // cut at the view's edges
+    [InlineData(1f, 1f, 1f, 3f, 0, 0, 0, 0)]           // no width: nothing
+    public void A_clip_area_turns_into_whole_view_pixels(float x0, float y0, float x1, float y1, int px, int py, int pw, int ph)
+    {
+        var worldToView = new Matrix3x2(10, 0, 0, -10, 50, 20); // y down, origin in the middle
+        Assert.Equal((px, py, pw, ph), new WorldRect(x0, y0, x1, y1).ToPixels(worldToView, 100, 40));
+    }
+
+    [Fact]
     public void Screen_and_world_points_go_through_the_orthographic_camera()
     {
         var game = FixtureGame.Create();

@@ -46,6 +46,27 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_whole_scene_is_switched_on_before_any_creation_or_enable_handler_runs()
+    {
+        var game = FixtureGame.Create();
+        Assert.True(game.Engine.Scenes.LoadNow("Early"), string.Join("\n", game.Log.Lines));
+        // A later root, a child and a grandchild are found from the first object's creation and enable handlers.
+        Assert.Equal(["Awake finds Later", "Awake finds Kid", "Awake finds Deep",
+            "OnEnable finds Later", "OnEnable finds Kid", "OnEnable finds Deep"], game.Journal("First"));
+        Assert.Equal(["Awake", "OnEnable"], game.Journal("Later"));
+        // Switched off by an earlier creation handler before its own turn: it is not created.
+        Assert.Empty(game.Journal("Doomed"));
+        Assert.False(game.FindAny("Doomed")!.ActiveInHierarchy);
+        Assert.Empty(game.Journal("Sleeper"));
+
+        // Switching a parent on later works the same way: its child is on when its handlers run.
+        game.FindAny("Sleeper")!.SetActive(true);
+        Assert.Equal(["Awake finds Nap", "OnEnable finds Nap"], game.Journal("Sleeper"));
+        game.FindAny("Doomed")!.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], game.Journal("Doomed"));
+    }
+
+    [Fact]
     public void A_script_added_at_run_time_starts_before_the_next_frame_not_at_once()
     {
         var game = Life();

@@ -43,6 +43,7 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "name": "Car", "button": { "release": { "call": "Ping", "target": "Truck/Tyre", "arg": 2 } }, "uibutton": { "click": "Press" } }""", "object 'Car': binding 'Press': no script on 'Car' has an operation 'Press'")]
     [InlineData("""{ "name": "Car", "scripts": ["Journal"], "animator": { "clips": [ { "name": "go", "length": 1, "events": [ { "time": 1, "call": "Vroom" } ] } ] } }""", "object 'Car': animation event 'Vroom' of clip 'go'")]
     [InlineData("""{ "name": "Car", "prefab": "Pannel" }""", "no prefab named 'Pannel'")]
+    [InlineData("""{ "name": "Car", "clip": { "size": [2, 1] } }""", "object 'Car': clip: unknown member 'size'")]
     public void A_scene_with_a_fault_is_not_loaded_and_the_error_names_file_line_and_object(string line3, string message)
     {
         var game = WithScene(line3);
@@ -52,6 +53,32 @@ public sealed class SceneDataTests : IDisposable
         var error = Assert.Single(game.Errors, e => e.Contains(message, StringComparison.Ordinal));
         Assert.StartsWith("scenes/Bad.scene.json:3: ", error, StringComparison.Ordinal);
         Assert.Contains("scene 'Bad' was not loaded", game.Errors);
+    }
+
+    [Fact]
+    public void Each_scene_load_sets_the_orientation_its_data_states_and_landscape_when_it_says_nothing()
+    {
+        File.WriteAllText(Path.Combine(_root, "Tall.scene.json"), """{ "orientation": "Portrait", "objects": [ { "name": "Doll" } ] }""");
+        File.WriteAllText(Path.Combine(_root, "Odd.scene.json"), """{ "orientation": "1", "objects": [] }""");
+        File.WriteAllText(Path.Combine(_root, "build.json"), """{ "scenes": ["Box", "Other", "Tall", "Odd"] }""");
+        var game = new TestGame(FixtureGame.Scripts, _root);
+        var engine = game.Engine;
+
+        Assert.True(engine.Scenes.LoadNow("Tall"));
+        Assert.Equal(ScreenOrientation.Portrait, engine.Orientation);
+        // A landscape scene after it turns the screen back, whoever turned it last.
+        Assert.True(engine.Scenes.LoadNow("Box"));
+        Assert.Equal(ScreenOrientation.Landscape, engine.Orientation);
+        engine.Orientation = ScreenOrientation.Portrait;
+        engine.Scenes.LoadScene("Other");
+        game.Frame();
+        Assert.Equal("Other", engine.Scenes.ActiveSceneName);
+        Assert.Equal(ScreenOrientation.Landscape, engine.Orientation);
+
+        // Only the names count: a number is an error in the data, and the scene stays unloaded.
+        Assert.False(engine.Scenes.LoadNow("Odd"));
+        Assert.Contains(game.Errors, e => e.Contains("Odd.scene.json:1:") && e.Contains("\"orientation\" is \"landscape\" or \"portrait\""));
+        Assert.Equal(ScreenOrientation.Landscape, engine.Orientation);
     }
 
     [Fact]

@@ -205,6 +205,21 @@ public class TweenTests
         Assert.Contains(game.Log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("'sometimes'"));
     }
 
+    [Theory]
+    [InlineData("3", "1")]
+    [InlineData("linear, spring", "loop, pingPong")]
+    [InlineData(" linear", "none ")]
+    [InlineData("-1", "2")]
+    public void Numbers_and_lists_are_not_names_and_fall_back_with_a_warning(string ease, string loop)
+    {
+        var (game, obj) = Fresh();
+        var t = Request(game, obj, "move", "x", 1, "easeType", ease, "loopType", loop);
+        Assert.Equal(EaseType.easeOutExpo, t.Ease);
+        Assert.Equal(LoopType.none, t.Loop);
+        Assert.Contains(game.Log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains($"easeType '{ease}'"));
+        Assert.Contains(game.Log.Lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains($"loopType '{loop}'"));
+    }
+
     [Fact]
     public void Completion_calls_every_script_of_the_target_that_has_it_but_never_for_a_stopped_tween()
     {

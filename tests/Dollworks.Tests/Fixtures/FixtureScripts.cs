@@ -64,9 +64,30 @@ public sealed class Holder : Behaviour
     public void Press() => Log.Info($"{Self.Name}.Press");
 }
 
+/// <summary>Looks objects up by name when created and when enabled, as stages do; may switch one off at creation.</summary>
+public sealed class Lookout : Behaviour
+{
+    public string[] Names = [];
+    public SceneObject? SwitchOff;
+
+    private void Look(string when)
+    {
+        foreach (var name in Names)
+            Log.Info($"{Self.Name}.{when} {(Engine.TryFind(name) is null ? "misses" : "finds")} {name}");
+    }
+
+    protected override void Awake()
+    {
+        Look("Awake");
+        SwitchOff?.SetActive(false);
+    }
+
+    protected override void OnEnable() => Look("OnEnable");
+}
+
 public static class FixtureGame
 {
-    public static readonly Type[] Scripts = [typeof(Follow), typeof(Recorder), typeof(Journal), typeof(Echo), typeof(Holder)];
+    public static readonly Type[] Scripts = [typeof(Follow), typeof(Recorder), typeof(Journal), typeof(Echo), typeof(Holder), typeof(Lookout)];
     public static string Root => Path.Combine(AppContext.BaseDirectory, "Fixtures", "scenes");
     public static TestGame Create() => new(Scripts, Root);
 

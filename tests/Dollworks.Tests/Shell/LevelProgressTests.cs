@@ -65,8 +65,8 @@ public class LevelProgressTests
         game.Load("Scene8");
         Assert.Empty(game.Engine.AllRoots.SelectMany(r => r.ScriptsBelow<LevelComplete>()));
 
-        game.Tap("Finish");
-        game.Run(1.7);
+        game.Tap("NextBtn");
+        game.Run(2.1);
 
         Assert.Equal("Scene9", game.Scene());
     }
@@ -77,7 +77,7 @@ public class LevelProgressTests
         var dir = Directory.CreateTempSubdirectory("dollworks-shell-").FullName;
         var game = new TestGame(prefs: PrefStore.Open(dir, new Log())).Load("Scene4");
 
-        game.Tap("Finish");
+        game.FindAny("LevelComplete")!.SetActive(true);
         game.Frame();
         // As if the player quit here: a new start reads the key from disk.
         Assert.Equal(1, PrefStore.Open(dir, new Log()).GetInt("level5"));

@@ -12,7 +12,8 @@ public class SharedRecordTests
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["Dress", "Other"] }""");
         var buttons = string.Join(",", Enumerable.Range(1, 10).Select(i =>
-            $$"""{ "name": "Item{{i}}", "position": [{{i * 2}}, 0], "collider": { "box": [1, 1] }, "scripts": ["ButtonClick"] }"""));
+            $$"""{ "name": "Item{{i}}", "position": [{{i * 2}}, 0], "collider": { "box": [1, 1] }, "scripts": ["ButtonClick"] }"""))
+            + """, { "name": "Locked", "position": [30, 0], "collider": { "box": [1, 1] }, "button": { "enabled": false }, "scripts": ["ButtonClick"] }""";
         const string camera = """ "camera": { "position": [0.5, 0.5, -10], "size": 0.5, "aspect": 1 } """;
         File.WriteAllText(Path.Combine(root, "Dress.scene.json"), $$"""{ {{camera}}, "objects": [ {{buttons}} ] }""");
         File.WriteAllText(Path.Combine(root, "Other.scene.json"), $$"""{ {{camera}}, "objects": [] }""");
@@ -36,6 +37,17 @@ public class SharedRecordTests
         game.Tap("Item1");
         Assert.Equal(8, ButtonClick.ClickCount);
         Assert.True(game.Logged("Pressed 8"));
+
+        // A button whose press handling is off is not counted and says nothing; unlocked, it counts once.
+        int lines = game.Log.Lines.Count();
+        for (int i = 0; i < 3; i++) game.Tap("Locked");
+        Assert.Equal(8, ButtonClick.ClickCount);
+        Assert.Equal(lines, game.Log.Lines.Count());
+        game.Find("Locked").Button.Enabled = true;
+        game.Tap("Locked");
+        game.Tap("Locked");
+        Assert.Equal(9, ButtonClick.ClickCount);
+        Assert.Equal(2, game.Log.Lines.Count(l => l == "Pressed 9"));
     }
 
     [Theory]

@@ -1,0 +1,104 @@
+using Dollworks.Platform;
+
+namespace Dollworks.Game;
+
+/// <summary>
+/// Stage 8: the finished doll is dressed, in portrait. The category buttons open selection boxes; choosing an
+/// item puts it on the doll, with a sound and sparkles, in place of the item of that category worn before.
+/// Clothes come first: the first piece of clothing unlocks the other nine categories. Ten distinct counted
+/// presses bring the next button, which carries the dressed doll on to the packing room.
+/// </summary>
+public sealed class Scene8 : Behaviour
+{
+    /// <summary>One box per category button; the button that passes n opens entry n−1.</summary>
+    public SceneObject?[]? selectionBox;
+    public SceneObject?[]? clothesSelect;
+    public SceneObject?[]? trouzersSelect;
+    public SceneObject?[]? hairsSelect;
+    public SceneObject?[]? earRingsSelect;
+    public SceneObject?[]? lensSelect;
+    public SceneObject?[]? lipstickSelect;
+    public SceneObject?[]? necklessSelect;
+    public SceneObject?[]? bagSelect;
+    public SceneObject?[]? glassessSelect;
+    public SceneObject?[]? shoeSelect;
+    /// <summary>The hair category button.</summary>
+    public SceneObject? hair;
+    /// <summary>The doll: chosen items become its children, and it is carried into the next scene.</summary>
+    public SceneObject? doll;
+    public AudioSource? audiotask;
+    public ParticleEmitter? partask;
+
+    protected override void Awake()
+    {
+        Find("BackGround").Audio.Volume = 0.3f;
+        Engine.Orientation = ScreenOrientation.Portrait;
+    }
+
+    protected override void Update()
+    {
+        Engine.Orientation = ScreenOrientation.Portrait;
+        if (ButtonClick.ClickCount == 10)
+        {
+            Log.Info("Hello");
+            Tweens.MoveTo(Find("NextBtn"), TweenArgs.Hash("x", -2.46, "delay", 2, "easeType", "linear"));
+            ButtonClick.ClickCount = 0;
+        }
+    }
+
+    public void selectionsBox(int n)
+    {
+        var boxes = Need(selectionBox);
+        for (int i = 0; i < boxes.Length; i++)
+            Tweens.MoveTo(Need(boxes, i, nameof(selectionBox)), TweenArgs.Hash("x", 4.58, "islocal", true, "time", 0.3, "easeType", "linear"));
+        Tweens.MoveTo(Need(boxes, n - 1, nameof(selectionBox)), TweenArgs.Hash("x", 2.44, "islocal", true, "time", 1, "delay", 0.4, "easeType", "linear"));
+    }
+
+    public void clothSelect(int n) => Wear(clothesSelect, n, nameof(clothesSelect), unlocks: true);
+    public void thighsSelection(int n) => Wear(trouzersSelect, n, nameof(trouzersSelect));
+    public void hairSelection(int n) => Wear(hairsSelect, n, nameof(hairsSelect));
+    public void earRingSelect(int n) => Wear(earRingsSelect, n, nameof(earRingsSelect));
+    public void lenssSelect(int n) => Wear(lensSelect, n, nameof(lensSelect));
+    public void lipstickSelection(int n) => Wear(lipstickSelect, n, nameof(lipstickSelect));
+    public void necklessSelection(int n) => Wear(necklessSelect, n, nameof(necklessSelect));
+    public void bagsSelect(int n) => Wear(bagSelect, n, nameof(bagSelect));
+    public void glassesSelection(int n) => Wear(glassessSelect, n, nameof(glassessSelect));
+    public void shoeSelection(int n) => Wear(shoeSelect, n, nameof(shoeSelect));
+
+    /// <summary>Item n of a category goes on the doll, in place of whatever of that category it wore.</summary>
+    private void Wear(SceneObject?[]? items, int n, string field, bool unlocks = false)
+    {
+        var all = items ?? throw new EmptyFieldException(field);
+        for (int i = 0; i < all.Length; i++) Need(all, i, field).SetActive(false);
+        var item = Need(all, n - 1, field);
+        item.SetActive(true);
+        Need(audiotask).Play();
+        Need(partask).Play();
+        if (unlocks) Buttons();
+        item.SetParent(Need(doll));
+    }
+
+    public void Buttons()
+    {
+        var clothes = Find("Clothes");
+        Destroy(clothes.Get<ScaleBtnEffect>());
+        Tweens.Stop(clothes);
+        Find("Traouzers").Button.Enabled = true;
+        Need(hair).Button.Enabled = true;
+        foreach (var name in (string[])["Lips", "Glasess", "Lens", "earRings", "Bags", "Shoes", "Neckless"])
+            Find(name).Button.Enabled = true;
+    }
+
+    public void nextBtn()
+    {
+        Find("EndSound").Audio.Play();
+        Find("EndPar").Particles.Play();
+        Invoke(nameof(nxtBtn), 2);
+    }
+
+    public void nxtBtn()
+    {
+        Engine.KeepOnLoad(Need(doll));
+        Scenes.LoadScene("Scene9");
+    }
+}
