@@ -115,7 +115,7 @@ public static class SceneLayout
 
     // ---- breaking ---------------------------------------------------------------------------
 
-    private static IEnumerable<string> Break(string line, List<Token> tokens, int depth)
+    private static List<string> Break(string line, List<Token> tokens, int depth)
     {
         if (line.Length <= Width || depth > 32) return [line];
         string indent = line[..(line.Length - line.TrimStart().Length)];
@@ -127,6 +127,11 @@ public static class SceneLayout
             code = tokens[..^1];
             if (code.Count == 0) return [line];
             line = line[..code[^1].End];
+            if (line.Length <= Width)
+            {
+                result.Add(line);
+                return result;
+            }
         }
         var pieces = SplitLine(line, code, indent) ?? ExpandWidest(line, code, indent);
         if (pieces is null)

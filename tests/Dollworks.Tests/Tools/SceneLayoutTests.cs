@@ -33,6 +33,14 @@ public class SceneLayoutTests
     }
 
     [Fact]
+    public void A_line_that_is_wide_only_for_its_comment_keeps_its_data_on_one_line_under_the_comment()
+    {
+        var note = Wide + Wide;
+        var text = "{\n  \"a\": { \"b\": 1, \"c\": 2 },  // " + note + "\n  \"d\": 3\n}";
+        Assert.Equal("{\n  // " + note + "\n  \"a\": { \"b\": 1, \"c\": 2 },\n  \"d\": 3\n}", SceneLayout.Format(text));
+    }
+
+    [Fact]
     public void A_list_holding_one_object_hugs_it_and_closing_brackets_stay_with_the_last_line()
     {
         var text = "{ \"a\": [\n    [{ \"type\": \"Holder\", \"fields\": { \"Other\": \"Truck\", \"Note\": \"" + Wide + "\" } }] ] }";
