@@ -423,7 +423,7 @@ public sealed class Engine
         {
             var comps = obj.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour { Started: true } b && b.Enabled && !b.IsRemoved && Scripts.HasUpdate(b.GetType()))
+                if (comps[i] is Behaviour { Started: true } b && b.Enabled && !b.IsRemoved && ScriptRegistry.HasUpdate(b.GetType()))
                     _updateBuffer.Add(b);
         }
         foreach (var b in _updateBuffer)
