@@ -189,7 +189,7 @@ public static class SceneLayout
                 if (stack.Count == 0 && width > bestWidth && k > o + 1) { bestWidth = width; open = o; close = k; }
             }
         }
-        if (open < 0) return stack.Count > 0 ? OpenLast(line, code, indent, stack.Peek()) : null;
+        if (open < 0) return stack.Count > 0 ? OpenGoingOn(line, code, indent, stack.Last()) : null;
         // A list holding one object hugs it: "scripts": [{ ... }] opens the object.
         while (close - open > 2 && code[open + 1].Kind == Kind.Open && Matching(code, open + 1) == close - 1
                && code[open].Char == '[') { open++; close--; }
@@ -222,11 +222,26 @@ public static class SceneLayout
         return pieces;
     }
 
-    /// <summary>A line that opens an object or list and goes on below: its entries move under the opening.</summary>
-    private static List<string>? OpenLast(string line, List<Token> code, string indent, int open)
+    /// <summary>
+    /// A line that opens an object or list and goes on below: what follows the opening, one entry a line under it.
+    /// </summary>
+    private static List<string>? OpenGoingOn(string line, List<Token> code, string indent, int open)
     {
         if (open == code.Count - 1) return null;
-        return [indent + line[code[0].Start..code[open].End].TrimStart(), indent + Unit + line[code[open + 1].Start..].Trim()];
+        var pieces = new List<string> { indent + line[code[0].Start..code[open].End].TrimStart() };
+        int level = 0, from = open + 1;
+        for (int k = open + 1; k < code.Count; k++)
+        {
+            if (code[k].Kind == Kind.Open) level++;
+            else if (code[k].Kind == Kind.Close) level--;
+            else if (code[k].Kind == Kind.Comma && level == 0 && k < code.Count - 1)
+            {
+                pieces.Add(indent + Unit + line[code[from].Start..code[k].End].Trim());
+                from = k + 1;
+            }
+        }
+        pieces.Add(indent + Unit + line[code[from].Start..].Trim());
+        return pieces;
     }
 
     private static int Matching(List<Token> code, int open)

@@ -41,6 +41,23 @@ public class SceneLayoutTests
     }
 
     [Fact]
+    public void An_object_that_goes_on_below_its_line_gets_the_members_on_the_line_one_a_line()
+    {
+        var text = "{ \"objects\": [\n  { \"name\": \"Tray\", \"label\": \"" + Wide + "\", \"tag\": \"Player\", \"children\": [\n    { \"name\": \"Leg\" }\n  ] }\n] }";
+        Assert.Equal($$"""
+            { "objects": [
+              {
+                "name": "Tray",
+                "label": "{{Wide}}",
+                "tag": "Player",
+                "children": [
+                { "name": "Leg" }
+              ] }
+            ] }
+            """, SceneLayout.Format(text));
+    }
+
+    [Fact]
     public void A_list_holding_one_object_hugs_it_and_closing_brackets_stay_with_the_last_line()
     {
         var text = "{ \"a\": [\n    [{ \"type\": \"Holder\", \"fields\": { \"Other\": \"Truck\", \"Note\": \"" + Wide + "\" } }] ] }";
@@ -80,14 +97,13 @@ public class SceneLayoutTests
         Assert.Same(text, SceneLayout.Format(text));
 
     [Fact]
-    public void Every_scene_file_keeps_its_data_and_a_second_pass_changes_nothing()
+    public void Every_scene_file_is_laid_out()
     {
         var root = ContentLibrary.Locate()!;
-        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
-        {
-            var once = SceneLayout.Format(File.ReadAllText(file), file);
-            Assert.Equal(once, SceneLayout.Format(once, file));
-        }
+        var wide = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+            .Where(file => SceneLayout.Format(File.ReadAllText(file), file) != File.ReadAllText(file))
+            .Select(file => Path.GetRelativePath(root, file));
+        Assert.Empty(wide);
     }
 
     [Fact]
