@@ -111,17 +111,11 @@ internal sealed partial class SceneLoader
                 case "rate": p.Rate = InRange(n, obj, "particles: \"rate\"", 0, MaxRate); break;
                 case "burst": p.Burst = (int)InRange(n, obj, "particles: \"burst\"", 0, 5000); break;
                 case "lifetime": p.Lifetime = Float(n, obj, k); break;
-                case "speed":
-                    if (n is JsonNumber sp) p.SpeedMin = p.SpeedMax = (float)sp.Value;
-                    else { var r = Vec3(n, obj, k, 0); p.SpeedMin = r.X; p.SpeedMax = r.Y; }
-                    break;
+                case "speed": (p.SpeedMin, p.SpeedMax) = OneOrTwo(n, obj, k); break;
                 case "direction": p.Direction = Float(n, obj, k); break;
                 case "spread": p.Spread = Float(n, obj, k); break;
                 case "gravity": p.Gravity = Float(n, obj, k); break;
-                case "size":
-                    if (n is JsonNumber sz) p.SizeStart = p.SizeEnd = (float)sz.Value;
-                    else { var r = Vec3(n, obj, k, 0); p.SizeStart = r.X; p.SizeEnd = r.Y; }
-                    break;
+                case "size": (p.SizeStart, p.SizeEnd) = OneOrTwo(n, obj, k); break;
                 case "radius": p.Radius = Float(n, obj, k); break;
                 case "order": p.Order = Int(n, obj, k); break;
                 case "max": p.MaxParticles = Math.Clamp(Int(n, obj, k), 1, 5000); break;

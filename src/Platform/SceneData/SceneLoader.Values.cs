@@ -36,6 +36,14 @@ internal sealed partial class SceneLoader
         throw Bad(v, obj, what, "[x, y] or [x, y, z]");
     }
 
+    /// <summary>A number for both ends of a range, or [from, to].</summary>
+    private static (float From, float To) OneOrTwo(JsonNode v, SceneObject obj, string what)
+    {
+        if (v is JsonNumber n) return ((float)n.Value, (float)n.Value);
+        var r = Vec3(v, obj, what, 0);
+        return (r.X, r.Y);
+    }
+
     private static Vector2 Vec2(JsonNode v, SceneObject obj, string what)
     {
         var v3 = Vec3(v, obj, what, 0);
