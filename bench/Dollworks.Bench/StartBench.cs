@@ -19,14 +19,21 @@ public static unsafe class StartBench
         var self = typeof(StartBench).Assembly.Location;
         var game = new List<(double Ms, double MiB)>();
         var bare = new List<(double Ms, double MiB)>();
-        for (int i = 0; i < Runs + 1; i++)
+        // The bench stays a client of the display, as a desktop's other programs are: an X server whose last client
+        // leaves starts over, and the next run would wait for that.
+        if (DisplayCheck.Problem() is { } noDisplay) { Console.WriteLine($"start: {noDisplay}"); return; }
+        try
         {
-            var g = Child(exe, self, "start-game");
-            var b = Child(exe, self, "start-bare");
-            if (g is null || b is null) { Console.WriteLine("start: a child run failed (is there a display?)"); return; }
-            if (i == 0) continue; // the first pair warms the disk cache
-            game.Add(g.Value); bare.Add(b.Value);
+            for (int i = 0; i < Runs + 1; i++)
+            {
+                var g = Child(exe, self, "start-game");
+                var b = Child(exe, self, "start-bare");
+                if (g is null || b is null) { Console.WriteLine("start: a child run failed (is there a display?)"); return; }
+                if (i == 0) continue; // the first pair warms the disk cache
+                game.Add(g.Value); bare.Add(b.Value);
+            }
         }
+        finally { DisplayCheck.LetGo(); }
         double gm = Median(game.Select(x => x.Ms)), bm = Median(bare.Select(x => x.Ms));
         double gp = Median(game.Select(x => x.MiB)), bp = Median(bare.Select(x => x.MiB));
         Console.WriteLine($"start: first frame  game {gm / 1000:0.000} s  bare {bm / 1000:0.000} s  ratio {gm / bm:0.00}  (median of {Runs} fresh processes each)");
@@ -57,7 +64,8 @@ public static unsafe class StartBench
         try
         {
             string? report = null;
-            WindowHost.Run(new Options { DataDir = dir }, (_, _) => { report = Report(); return false; });
+            // Through the game's own entry, as a player starts it: command line, display check, window.
+            Dollworks.Desktop.Program.Run(["--data-dir", dir], (_, _) => { report = Report(); return false; });
             Console.WriteLine(report);
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -21,9 +21,13 @@ public static class DisplayCheck
         return CanOpenX(display) ? null : Advice.Replace("there is no display here", $"the display '{display}' cannot be reached", StringComparison.Ordinal);
     }
 
+    private static (IntPtr Lib, IntPtr Close, IntPtr Connection)? _held;
+
     private static bool CanOpenX(string display)
     {
+        LetGo();
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true; // nothing to ask: let the library try
+        bool keep = false;
         try
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
@@ -32,12 +36,24 @@ public static class DisplayCheck
             {
                 IntPtr connection = OpenDisplay(open, name);
                 if (connection == IntPtr.Zero) return false;
-                CloseDisplay(close, connection);
+                // Held until the game's window is open: an X server whose last client leaves starts over, and the
+                // window would wait for that.
+                _held = (lib, close, connection);
+                keep = true;
                 return true;
             }
             finally { Marshal.FreeHGlobal(name); }
         }
-        finally { NativeLibrary.Free(lib); }
+        finally { if (!keep) NativeLibrary.Free(lib); }
+    }
+
+    /// <summary>Closes the connection the check opened (once the window has its own).</summary>
+    public static void LetGo()
+    {
+        if (_held is not { } h) return;
+        _held = null;
+        CloseDisplay(h.Close, h.Connection);
+        NativeLibrary.Free(h.Lib);
     }
 
     private static unsafe IntPtr OpenDisplay(IntPtr fn, IntPtr name) => ((delegate* unmanaged<IntPtr, IntPtr>)fn)(name);

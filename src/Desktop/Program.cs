@@ -5,7 +5,10 @@ namespace Dollworks.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>The game from its command line; <paramref name="watch"/> sees every frame of a window (a bench's way in).</summary>
+    public static int Run(string[] args, WindowHost.FrameWatch? watch = null)
     {
         Options options;
         try { options = Options.Parse(args); }
@@ -22,7 +25,7 @@ public static class Program
             Console.Error.WriteLine($"error: {noDisplay}");
             return 1;
         }
-        try { return options.Headless ? RunHeadless(options) : WindowHost.Run(options); }
+        try { return options.Headless ? RunHeadless(options) : WindowHost.Run(options, watch); }
         catch (SceneDataException ex)
         {
             // Broken game data is one clear message, never a stack trace.

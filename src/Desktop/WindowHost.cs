@@ -53,18 +53,19 @@ public static unsafe partial class WindowHost
         {
             if (ready is not null) ready.Engine.Log.Error($"no window could be opened ({problem}; is there a display? try --headless)");
             ready?.Text.Dispose();
+            DisplayCheck.LetGo();
             if (renderer is not null) SDL3.SDL_DestroyRenderer(renderer);
             if (window is not null) SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();
             return 1;
         }
         SDL3.SDL_SetRenderVSync(renderer, 1);
-        ready.Engine.Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(renderer)}");
         var game = new Window(ready, options, window, renderer) { Watch = watch };
         try { return game.Loop(); }
         finally
         {
             game.Dispose();
+            DisplayCheck.LetGo();
             SDL3.SDL_DestroyRenderer(renderer);
             SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();
@@ -198,8 +199,15 @@ public static unsafe partial class WindowHost
                 frame++;
                 if (Watch is not null && !Watch(_engine, ViewToScreen)) break;
                 if (frames is { } n && steps is null && frame >= n) break;
-                // The icon and the sound device wait until the first frame is on screen: it needs neither.
-                if (frame == 1) { SetIcon(); _waitingAudio.Open(_engine); }
+                // The icon, the sound device and the window's line in the log wait until the first frame is on
+                // screen: it needs none of them.
+                if (frame == 1)
+                {
+                    SetIcon();
+                    _engine.Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(_renderer)}");
+                    _waitingAudio.Open(_engine);
+                    DisplayCheck.LetGo();
+                }
                 ulong spent = SDL3.SDL_GetTicksNS() - frameStart;
                 if (spent < framePace) SDL3.SDL_DelayNS(framePace - spent);
             }

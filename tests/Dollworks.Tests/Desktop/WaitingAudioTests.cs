@@ -5,7 +5,7 @@ using SDL;
 namespace Dollworks.Tests.Desktop;
 
 /// <summary>Sounds the start scene asks for before the sound device opens (on the library's stand-in device).</summary>
-[Collection(RealWindowCollection.Name)]
+[Collection(RealWindows.Name)]
 public class WaitingAudioTests
 {
     [Fact]
