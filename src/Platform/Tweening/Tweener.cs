@@ -10,53 +10,184 @@ public enum LoopType { none, loop, pingPong }
 /// <summary>
 /// The named parameters of a tween request. Names ignore letter case; numbers are taken as 32-bit floats;
 /// easing and loop names ignore letter case too.
+/// Each name is matched and each value read once, when the parameters are made: a script that starts thousands of
+/// tweens, or the same one again and again, pays for that once per set of parameters, not per request.
 /// </summary>
 public sealed class TweenArgs
 {
-    private readonly Dictionary<string, object?> _values = new(StringComparer.OrdinalIgnoreCase);
+    // The parameters as given, in the order they were given; a name given twice keeps its place and takes the later value.
+    private readonly KeyValuePair<string, object?>[] _given;
+    private int _count;
+
+    // What the tweener reads, normalised.
+    internal int GivenMask;
+    // Parameters whose value is of the wrong sort; a request that reads one fails as it reads it.
+    internal int BadMask;
+    internal bool HasUnknownNames, EaseUnknown, LoopUnknown;
+    internal float X, Y, Z, Time, Speed, Delay;
+    internal Vector3 Position, Scale, Rotation;
+    internal bool IsLocal;
+    internal EaseType Ease = EaseType.easeOutExpo;
+    internal LoopType Loop = LoopType.none;
+    internal string OnComplete = "";
+    internal SceneObject? OnCompleteTarget;
+
+    private TweenArgs(int capacity) => _given = new KeyValuePair<string, object?>[capacity];
 
     /// <summary>Builds a request from name/value pairs: <c>Hash("x", -3.02, "time", 1, "easeType", "easeOutElastic")</c>.</summary>
     public static TweenArgs Hash(params object?[] pairs)
     {
         if (pairs.Length % 2 != 0) throw new ArgumentException("tween parameters come in name/value pairs");
-        var args = new TweenArgs();
+        var args = new TweenArgs(pairs.Length / 2);
         for (int i = 0; i < pairs.Length; i += 2)
-            args._values[pairs[i] as string ?? throw new ArgumentException($"tween parameter name #{i / 2 + 1} is not a string")] = pairs[i + 1];
+            args.Set(pairs[i] as string ?? throw new ArgumentException($"tween parameter name #{i / 2 + 1} is not a string"), pairs[i + 1]);
+        args.Read();
         return args;
     }
 
-    public IEnumerable<string> Names => _values.Keys;
-    public bool Has(string name) => _values.ContainsKey(name);
-    public object? this[string name] => _values.GetValueOrDefault(name);
-
-    internal static float ToFloat(string name, object? v) => v switch
+    private void Set(string name, object? value)
     {
-        float f => f,
-        double d => (float)d,
-        int i => i,
-        long l => l,
-        decimal m => (float)m,
-        _ => throw new ArgumentException($"tween parameter '{name}' must be a number, not {v ?? "nothing"}"),
+        int at = IndexOf(name);
+        if (at >= 0) _given[at] = new(_given[at].Key, value);
+        else _given[_count++] = new(name, value);
+    }
+
+    private int IndexOf(string name)
+    {
+        for (int i = 0; i < _count; i++)
+            if (string.Equals(_given[i].Key, name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
+
+    public IEnumerable<string> Names => _given.Take(_count).Select(kv => kv.Key);
+    public bool Has(string name) => IndexOf(name) >= 0;
+    public object? this[string name] => IndexOf(name) is var at and >= 0 ? _given[at].Value : null;
+
+    // Every parameter a request may name.
+    internal enum Param { X, Y, Z, Position, Scale, Rotation, IsLocal, Time, Speed, Delay, EaseType, LoopType, OnComplete, OnCompleteTarget }
+
+    internal static readonly string[] ParamNames =
+        ["x", "y", "z", "position", "scale", "rotation", "islocal", "time", "speed", "delay", "easetype", "looptype", "oncomplete", "oncompletetarget"];
+
+    private static readonly Dictionary<string, Param> Known =
+        ParamNames.Select((name, i) => (name, i)).ToDictionary(p => p.name, p => (Param)p.i, StringComparer.OrdinalIgnoreCase);
+
+    private static readonly Dictionary<string, LoopType> LoopNames =
+        Enum.GetValues<LoopType>().ToDictionary(l => l.ToString(), StringComparer.OrdinalIgnoreCase);
+
+    internal bool Given(Param p) => (GivenMask & (1 << (int)p)) != 0;
+
+    private void Read()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            var (name, value) = _given[i];
+            if (!Known.TryGetValue(name, out var p)) { HasUnknownNames = true; continue; }
+            GivenMask |= 1 << (int)p;
+            bool ok = true;
+            switch (p)
+            {
+                case Param.X: ok = TryFloat(value, out X); break;
+                case Param.Y: ok = TryFloat(value, out Y); break;
+                case Param.Z: ok = TryFloat(value, out Z); break;
+                case Param.Position: ok = TryVector(value, out Position); break;
+                case Param.Scale: ok = TryVector(value, out Scale); break;
+                case Param.Rotation: ok = TryVector(value, out Rotation); break;
+                case Param.IsLocal: ok = value is bool; IsLocal = value is true; break;
+                case Param.Time: ok = TryFloat(value, out Time); break;
+                case Param.Speed: ok = TryFloat(value, out Speed); break;
+                case Param.Delay: ok = TryFloat(value, out Delay); break;
+                case Param.EaseType:
+                    if (value is null) break;
+                    if (value is EaseType et) Ease = et;
+                    else if (Easing.TryParse(value.ToString()!, out var parsed)) Ease = parsed;
+                    else EaseUnknown = true;
+                    break;
+                case Param.LoopType:
+                    if (value is null) break;
+                    if (value is LoopType lt) Loop = lt;
+                    else if (LoopNames.TryGetValue(value.ToString()!, out var parsed)) Loop = parsed;
+                    else LoopUnknown = true;
+                    break;
+                case Param.OnComplete: OnComplete = value?.ToString() ?? ""; break;
+                case Param.OnCompleteTarget: OnCompleteTarget = value as SceneObject; break;
+            }
+            if (!ok) BadMask |= 1 << (int)p;
+        }
+        Delay = Given(Param.Delay) ? MathF.Max(0, Delay) : 0;
+    }
+
+    /// <summary>The request's own words for what it cannot read, in the order a request reads its parameters.</summary>
+    internal void ThrowBad(TweenKind kind)
+    {
+        var whole = kind switch { TweenKind.Move => Param.Position, TweenKind.Scale => Param.Scale, _ => Param.Rotation };
+        foreach (var p in (ReadOnlySpan<Param>)[Param.X, Param.Y, Param.Z, whole, Param.IsLocal, Param.Time, Param.Speed, Param.Delay])
+        {
+            if ((BadMask & (1 << (int)p)) == 0) continue;
+            string name = ParamNames[(int)p];
+            object? v = this[name];
+            if (p is Param.Position or Param.Scale or Param.Rotation) ToVector(name, v);
+            else if (p == Param.IsLocal) throw new ArgumentException("tween parameter 'islocal' must be true or false");
+            else ToFloat(name, v);
+        }
+    }
+
+    /// <summary>The parameters whose value a request of that kind cannot read.</summary>
+    internal static int ReadBy(TweenKind kind) => kind switch
+    {
+        TweenKind.Move => ~((1 << (int)Param.Scale) | (1 << (int)Param.Rotation)),
+        TweenKind.Scale => ~((1 << (int)Param.Position) | (1 << (int)Param.Rotation)),
+        _ => ~((1 << (int)Param.Position) | (1 << (int)Param.Scale)),
     };
 
-    internal static Vector3 ToVector(string name, object? v) => v switch
+    /// <summary>The whole target vector a request of that kind names, if it names one.</summary>
+    internal Vector3? Whole(TweenKind kind) => kind switch
     {
-        Vector3 v3 => v3,
-        Vector2 v2 => new Vector3(v2, 0),
-        _ => throw new ArgumentException($"tween parameter '{name}' must be a vector"),
+        TweenKind.Move => Given(Param.Position) ? Position : null,
+        TweenKind.Scale => Given(Param.Scale) ? Scale : null,
+        _ => Given(Param.Rotation) ? Rotation : null,
     };
 
-    /// <summary>The parameters as given, in the order they were given.</summary>
-    internal Dictionary<string, object?> Given => _values;
+    /// <summary>The names that are no tween parameter, in the order given.</summary>
+    internal IEnumerable<string> UnknownNames => Names.Where(n => !Known.ContainsKey(n));
+
+    private static bool TryFloat(object? v, out float f)
+    {
+        switch (v)
+        {
+            case float x: f = x; return true;
+            case double d: f = (float)d; return true;
+            case int i: f = i; return true;
+            case long l: f = l; return true;
+            case decimal m: f = (float)m; return true;
+            default: f = 0; return false;
+        }
+    }
+
+    private static bool TryVector(object? v, out Vector3 vector)
+    {
+        switch (v)
+        {
+            case Vector3 v3: vector = v3; return true;
+            case Vector2 v2: vector = new Vector3(v2, 0); return true;
+            default: vector = default; return false;
+        }
+    }
+
+    internal static float ToFloat(string name, object? v) =>
+        TryFloat(v, out var f) ? f : throw new ArgumentException($"tween parameter '{name}' must be a number, not {v ?? "nothing"}");
+
+    internal static Vector3 ToVector(string name, object? v) =>
+        TryVector(v, out var vector) ? vector : throw new ArgumentException($"tween parameter '{name}' must be a vector");
 
     /// <summary>Two requests are identical when every parameter has the same value once normalised.</summary>
     internal bool SameAs(TweenArgs other)
     {
-        if (_values.Count != other._values.Count) return false;
-        foreach (var (k, v) in _values)
+        if (_count != other._count) return false;
+        for (int i = 0; i < _count; i++)
         {
-            if (!other._values.TryGetValue(k, out var o)) return false;
-            if (!Same(v, o)) return false;
+            int at = other.IndexOf(_given[i].Key);
+            if (at < 0 || !Same(_given[i].Value, other._given[at].Value)) return false;
         }
         return true;
     }
@@ -64,23 +195,22 @@ public sealed class TweenArgs
     private static bool Same(object? a, object? b)
     {
         if (a is null || b is null) return a is null && b is null;
-        if (IsNumber(a) && IsNumber(b)) return ToFloat("", a) == ToFloat("", b);
+        if (TryFloat(a, out var fa) && TryFloat(b, out var fb)) return fa == fb;
         if (a is string sa && b is string sb) return string.Equals(sa, sb, StringComparison.OrdinalIgnoreCase);
         return a.Equals(b);
     }
 
-    private static bool IsNumber(object o) => o is float or double or int or long or decimal;
-
     public override string ToString() =>
-        string.Join(", ", _values.Select(kv => $"{kv.Key}={Convert.ToString(kv.Value, CultureInfo.InvariantCulture)}"));
+        string.Join(", ", _given.Take(_count).Select(kv => $"{kv.Key}={Convert.ToString(kv.Value, CultureInfo.InvariantCulture)}"));
 }
 
 /// <summary>One tween: a request on one object, waiting out its delay, running, paused or done.</summary>
 public sealed class Tween
 {
-    internal Tween(SceneObject target, TweenKind kind, TweenArgs args, long seq)
+    internal Tween(SceneObject target, TweenKind kind, TweenArgs args)
     {
-        S.Target = target; S.Kind = kind; S.Ease = EaseType.easeOutExpo; Args = args; Seq = seq;
+        S.Target = target; S.Kind = kind; S.IsLocal = args.IsLocal; S.Ease = args.Ease; S.Loop = args.Loop;
+        Args = args; DelayLeft = args.Delay;
     }
 
     // What every frame reads and writes, in one block: with many tweens, memory is the cost of a step.
@@ -89,16 +219,15 @@ public sealed class Tween
     public SceneObject Target => S.Target;
     public TweenKind Kind => S.Kind;
     public TweenArgs Args { get; }
-    internal long Seq { get; }
     internal long CreatedFrame;
 
-    public bool IsLocal { get => S.IsLocal; internal set => S.IsLocal = value; }
-    public float Delay { get; internal set; }
+    public bool IsLocal => S.IsLocal;
+    public float Delay => Args.Delay;
     public float Duration { get => S.Duration; internal set => S.Duration = value; }
-    public EaseType Ease { get => S.Ease; internal set => S.Ease = value; }
-    public LoopType Loop { get => S.Loop; internal set => S.Loop = value; }
-    public string OnComplete { get; internal set; } = "";
-    public SceneObject? OnCompleteTarget { get; internal set; }
+    public EaseType Ease => S.Ease;
+    public LoopType Loop => S.Loop;
+    public string OnComplete => Args.OnComplete;
+    public SceneObject? OnCompleteTarget => Args.OnCompleteTarget ?? Target;
 
     /// <summary>The delay has run out and the start value was taken.</summary>
     public bool Begun { get => S.Begun; internal set => S.Begun = value; }
@@ -107,9 +236,6 @@ public sealed class Tween
     public Vector3 From => S.From;
     public Vector3 To { get; internal set; }
     internal double DelayLeft;
-    internal float? TimeArg, SpeedArg;
-    internal float? X, Y, Z;
-    internal Vector3? Whole;
 
     // The object's other tweens, in the order they were asked for.
     internal TargetTweens? Owner;
@@ -163,7 +289,6 @@ public sealed class Tweener(Engine engine)
     private readonly List<Tween> _completed = [];
     private readonly Dictionary<SceneObject, TargetTweens> _byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<TargetTweens> _spare = new();
-    private long _seq;
     private int _live, _dead;
 
     public int Count => _live;
@@ -176,8 +301,12 @@ public sealed class Tweener(Engine engine)
     public Tween? Add(SceneObject target, TweenKind kind, TweenArgs args)
     {
         if (target.IsGone) return null;
-        var t = new Tween(target, kind, args, ++_seq) { CreatedFrame = engine.Clock.Frame };
-        Configure(t);
+        if (args.HasUnknownNames)
+            foreach (var name in args.UnknownNames) engine.Log.Warn($"tween on '{target.Name}': unknown parameter '{name}' ignored");
+        if ((args.BadMask & TweenArgs.ReadBy(kind)) != 0) args.ThrowBad(kind);
+        if (args.EaseUnknown) engine.Log.Warn($"tween on '{target.Name}': unknown easeType '{args["easeType"]}', using easeOutExpo");
+        if (args.LoopUnknown) engine.Log.Warn($"tween on '{target.Name}': unknown loopType '{args["loopType"]}', using none");
+        var t = new Tween(target, kind, args) { CreatedFrame = engine.Clock.Frame };
         _tweens.Add(t);
         _live++;
         Link(t);
@@ -186,11 +315,11 @@ public sealed class Tweener(Engine engine)
 
     private void Link(Tween t)
     {
-        if (!_byTarget.TryGetValue(t.Target, out var on))
+        ref var on = ref CollectionsMarshal.GetValueRefOrAddDefault(_byTarget, t.Target, out _);
+        if (on is null)
         {
             on = _spare.Count > 0 ? _spare.Pop() : new TargetTweens();
             on.Target = t.Target;
-            _byTarget.Add(t.Target, on);
         }
         t.Owner = on;
         t.PrevOnTarget = on.Last;
@@ -220,64 +349,6 @@ public sealed class Tweener(Engine engine)
         _byTarget.Remove(on.Target!);
         on.Target = null;
         _spare.Push(on);
-    }
-
-    // Every parameter a request may name, in the order they are read.
-    private enum Param { X, Y, Z, Position, Scale, Rotation, IsLocal, Time, Speed, Delay, EaseType, LoopType, OnComplete, OnCompleteTarget }
-
-    private static readonly string[] ParamNames =
-        ["x", "y", "z", "position", "scale", "rotation", "islocal", "time", "speed", "delay", "easetype", "looptype", "oncomplete", "oncompletetarget"];
-
-    private static readonly Dictionary<string, Param> Known =
-        ParamNames.Select((name, i) => (name, i)).ToDictionary(p => p.name, p => (Param)p.i, StringComparer.OrdinalIgnoreCase);
-
-    // One look-up per parameter given, then each read from here: starting thousands of tweens at once is mostly this.
-    private readonly object?[] _given = new object?[ParamNames.Length];
-    private int _givenMask;
-
-    private bool Given(Param p) => (_givenMask & (1 << (int)p)) != 0;
-    private object? Value(Param p) => Given(p) ? _given[(int)p] : null;
-    private float? Float(Param p) => Given(p) ? TweenArgs.ToFloat(ParamNames[(int)p], _given[(int)p]) : null;
-
-    private void Configure(Tween t)
-    {
-        Array.Clear(_given);
-        _givenMask = 0;
-        foreach (var (name, value) in t.Args.Given)
-        {
-            if (Known.TryGetValue(name, out var p))
-            {
-                _given[(int)p] = value;
-                _givenMask |= 1 << (int)p;
-            }
-            else engine.Log.Warn($"tween on '{t.Target.Name}': unknown parameter '{name}' ignored");
-        }
-        t.X = Float(Param.X);
-        t.Y = Float(Param.Y);
-        t.Z = Float(Param.Z);
-        var whole = t.Kind switch { TweenKind.Move => Param.Position, TweenKind.Scale => Param.Scale, _ => Param.Rotation };
-        t.Whole = Given(whole) ? TweenArgs.ToVector(ParamNames[(int)whole], _given[(int)whole]) : null;
-        t.IsLocal = Value(Param.IsLocal) is bool b && b;
-        if (Given(Param.IsLocal) && Value(Param.IsLocal) is not bool) throw new ArgumentException("tween parameter 'islocal' must be true or false");
-        t.TimeArg = Float(Param.Time);
-        t.SpeedArg = Float(Param.Speed);
-        t.Delay = MathF.Max(0, Float(Param.Delay) ?? 0);
-        t.DelayLeft = t.Delay;
-        if (Value(Param.EaseType) is { } ease)
-        {
-            if (ease is EaseType et) t.Ease = et;
-            else if (Easing.TryParse(ease.ToString()!, out var parsed)) t.Ease = parsed;
-            else engine.Log.Warn($"tween on '{t.Target.Name}': unknown easeType '{ease}', using easeOutExpo");
-        }
-        if (Value(Param.LoopType) is { } loop)
-        {
-            if (loop is LoopType lt) t.Loop = lt;
-            else if (EnumNames.TryParse<LoopType>(loop.ToString()!, out var parsed)) t.Loop = parsed;
-            else engine.Log.Warn($"tween on '{t.Target.Name}': unknown loopType '{loop}', using none");
-        }
-        t.OnComplete = Value(Param.OnComplete)?.ToString() ?? "";
-        t.OnCompleteTarget = Value(Param.OnCompleteTarget) as SceneObject ?? t.Target;
-        Array.Clear(_given); // holds no script's objects past the request
     }
 
     // ---- per-object control ----------------------------------------------------------------
@@ -364,15 +435,17 @@ public sealed class Tweener(Engine engine)
         running = t;
         t.Begun = true;
         var start = Read(t);
-        var end = t.Whole ?? new Vector3(t.X ?? start.X, t.Y ?? start.Y, t.Z ?? start.Z);
+        var a = t.Args;
+        var end = a.Whole(t.Kind) ?? new Vector3(
+            a.Given(TweenArgs.Param.X) ? a.X : start.X, a.Given(TweenArgs.Param.Y) ? a.Y : start.Y, a.Given(TweenArgs.Param.Z) ? a.Z : start.Z);
         if (t.Kind == TweenKind.Rotate)
             end = new Vector3(NearTurn(start.X, end.X), NearTurn(start.Y, end.Y), NearTurn(start.Z, end.Z));
         t.S.From = start;
         t.To = end;
         t.S.Delta = end - start;
-        t.Duration = t.SpeedArg is { } speed && speed > 0
-            ? Vector3.Distance(start, end) / speed
-            : MathF.Max(0, t.TimeArg ?? 1f);
+        t.Duration = a.Given(TweenArgs.Param.Speed) && a.Speed > 0
+            ? Vector3.Distance(start, end) / a.Speed
+            : MathF.Max(0, a.Given(TweenArgs.Param.Time) ? a.Time : 1f);
     }
 
     /// <summary>A target more than half a turn away is moved once by a full turn towards the start.</summary>
