@@ -132,7 +132,7 @@ public sealed class TweenArgs
         }
     }
 
-    /// <summary>The parameters whose value a request of that kind cannot read.</summary>
+    /// <summary>The parameters a request of that kind reads: the whole vectors of the other kinds are not among them.</summary>
     internal static int ReadBy(TweenKind kind) => kind switch
     {
         TweenKind.Move => ~((1 << (int)Param.Scale) | (1 << (int)Param.Rotation)),
