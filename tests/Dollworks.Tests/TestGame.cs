@@ -61,6 +61,24 @@ public sealed class TestGame
         return Math.Abs(p.X - c.X) < cam.HalfWidth - margin && Math.Abs(p.Y - c.Y) < cam.Size - margin;
     }
 
+    /// <summary>
+    /// The stage's pointer ("Arrow", its picture "arrow") is shown, its tip a short way before the control in the way
+    /// it points (down at 0°, right at 90°, up at 180°), and both are on screen.
+    /// </summary>
+    public void AssertArrowPointsAt(string control)
+    {
+        var arrow = Find("Arrow");
+        Assert.Equal(Rgba.White, Find("arrow").Sprite.Tint);
+        float turn = arrow.EulerAngles.Z * MathF.PI / 180f;
+        var way = new Vector2(MathF.Sin(turn), -MathF.Cos(turn));
+        var tip = new Vector2(arrow.Position.X, arrow.Position.Y);
+        var c = Find(control).Collider.WorldCenter;
+        var d = new Vector2(c.X, c.Y) - tip;
+        float along = Vector2.Dot(d, way), across = MathF.Abs(d.X * way.Y - d.Y * way.X);
+        Assert.True(along is > 0 and < 1.0f && across < 0.3f, $"arrow at {tip} turned {arrow.EulerAngles.Z} misses '{control}' at {c}");
+        Assert.True(InView(arrow.Position, 0.2f) && InView(c, 0.2f), $"'{control}' or the arrow is off screen");
+    }
+
     /// <summary>Glides the first touch to a world point over some frames, one drag event per frame.</summary>
     public void MoveTo(float x, float y, int frames = 10)
     {

@@ -77,7 +77,7 @@ public class LevelProgressTests
         var dir = Directory.CreateTempSubdirectory("dollworks-shell-").FullName;
         var game = new TestGame(prefs: PrefStore.Open(dir, new Log())).Load("Scene4");
 
-        game.Tap("Finish");
+        game.FindAny("LevelComplete")!.SetActive(true);
         game.Frame();
         // As if the player quit here: a new start reads the key from disk.
         Assert.Equal(1, PrefStore.Open(dir, new Log()).GetInt("level5"));

@@ -79,7 +79,7 @@ public class ScreenFlowTests
         game.Run(1.6);
         Assert.Equal("Scene4", game.Scene());
 
-        game.Tap("Finish");
+        game.FindAny("LevelComplete")!.SetActive(true); // as the stage does when it is finished
         game.Run(1);
         game.TapPath("LevelComplete/Panel/Next");
         game.Frame();
@@ -148,24 +148,26 @@ public class ScreenFlowTests
     public void Pause_stops_the_clock_and_resume_starts_it_again()
     {
         var game = new TestGame().Load("Scene4");
-        var finish = game.Find("Finish");
+        var spinner = game.Engine.CreateObject("Spinner");
+        game.Engine.Tweens.RotateTo(spinner, TweenArgs.Hash("z", 180, "time", 5, "easeType", "linear"));
+        game.Frame();
         game.Tap("PauseButton");
-        var angle = finish.EulerAngles;
+        var angle = spinner.EulerAngles;
         game.Run(0.5);
-        Assert.Equal(angle, finish.EulerAngles);
+        Assert.Equal(angle, spinner.EulerAngles);
         Assert.Equal(0, game.Engine.Clock.TimeScale);
 
         game.TapPath("Pause/PausePanel/Resume");
         Assert.Equal(1, game.Engine.Clock.TimeScale);
         game.Run(0.2);
-        Assert.NotEqual(angle, finish.EulerAngles);
+        Assert.NotEqual(angle, spinner.EulerAngles);
     }
 
     [Fact]
     public void The_panel_swallows_presses_meant_for_the_stage_behind_it()
     {
         var game = new TestGame().Load("Scene4");
-        game.Tap("Finish");
+        game.FindAny("LevelComplete")!.SetActive(true);
         game.Run(1);
 
         game.Tap("PauseButton");

@@ -28,21 +28,6 @@ public class Stage2Tests
     private static void AssertNear(float expected, float actual, float tolerance = 0.01f) =>
         Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 
-    /// <summary>The arrow's tip is a short way before the control, in the way the arrow points, and both are on screen.</summary>
-    private static void AssertPointsAt(TestGame game, string control)
-    {
-        var arrow = game.Find("Arrow");
-        Assert.Equal(Rgba.White, game.Find("arrow").Sprite.Tint);
-        float turn = arrow.EulerAngles.Z * MathF.PI / 180f;
-        var way = new Vector2(MathF.Sin(turn), -MathF.Cos(turn)); // down at 0°, right at 90°
-        var tip = new Vector2(arrow.Position.X, arrow.Position.Y);
-        var c = game.Find(control).Collider.WorldCenter;
-        var d = new Vector2(c.X, c.Y) - tip;
-        float along = Vector2.Dot(d, way), across = MathF.Abs(d.X * way.Y - d.Y * way.X);
-        Assert.True(along is > 0 and < 1.0f && across < 0.3f, $"arrow at {tip} turned {arrow.EulerAngles.Z} misses '{control}' at {c}");
-        Assert.True(InView(game, arrow.Position) && InView(game, c), $"'{control}' or the arrow is off screen");
-    }
-
     private static bool InView(TestGame game, Vector3 p)
     {
         var cam = game.Engine.MainCamera!;
@@ -76,7 +61,7 @@ public class Stage2Tests
         Assert.All(Fans, f => Assert.False(Obj(game, f).Require<Rotation>().Enabled));
         Assert.False(Obj(game, "Light1").Animator.Enabled);
         Assert.False(Obj(game, "ColorTarget").ActiveSelf);
-        AssertPointsAt(game, "Bottle1");
+        game.AssertArrowPointsAt("Bottle1");
 
         // The bottles, one after the other; each arrival brings the next one alive.
         for (int k = 1; k <= 5; k++)
@@ -93,13 +78,13 @@ public class Stage2Tests
         game.Run(1.1);
         Assert.True(game.Logged("working"));
         Assert.True(game.Find("Arrow").Animator.Enabled);
-        AssertPointsAt(game, "B1");
+        game.AssertArrowPointsAt("B1");
 
         // The mixer runs: fans spin, the bottles empty, the mix rises and the can may be taken.
         game.Tap("B1");
         Assert.All(Fans, f => Assert.True(game.Engine.Tweens.HasTween(game.Find(f))));
         Assert.True(game.Find("MachineSound").Audio.IsPlaying);
-        AssertPointsAt(game, "ColorCan");
+        game.AssertArrowPointsAt("ColorCan");
         game.Run(3.5);
         Assert.All(Poured, p => AssertNear(0, game.Find(p).LocalScale.Y));
         AssertNear(1, game.Find("Layer1").LocalScale.Y);
@@ -109,7 +94,7 @@ public class Stage2Tests
         game.Down("ColorCan");
         Assert.True(game.Find("ColorTarget").ActiveSelf);
         Assert.False(Obj(game, "Intake").ActiveSelf);
-        AssertPointsAt(game, "ColorTarget");
+        game.AssertArrowPointsAt("ColorTarget");
         game.MoveTo("ColorTarget");
         game.Up();
         var can = game.Find("ColorCan");
@@ -124,7 +109,7 @@ public class Stage2Tests
         game.Run(2);
         AssertNear(0, Angles.DeltaAngle(0, can.EulerAngles.Z), 0.5f);
         Assert.Equal(2, Count(game, "working"));
-        AssertPointsAt(game, "B2");
+        game.AssertArrowPointsAt("B2");
         Assert.False(Pressable(game, "B2"));
         game.Run(2.1);
         Assert.True(Pressable(game, "B2"));
@@ -139,7 +124,7 @@ public class Stage2Tests
         Assert.True(Pressable(game, "Wheel1"));
         game.Run(1.1);
         AssertNear(4.73f, game.Find("Main Camera").Position.X);
-        AssertPointsAt(game, "Wheel1");
+        game.AssertArrowPointsAt("Wheel1");
 
         // The line, each control bringing the next.
         (string Control, string Next)[] chain =
@@ -148,7 +133,7 @@ public class Stage2Tests
         {
             game.Tap(control);
             Assert.True(Pressable(game, next), next);
-            AssertPointsAt(game, next);
+            game.AssertArrowPointsAt(next);
             game.Run(1.1);
         }
         game.Run(1);
