@@ -114,6 +114,33 @@ public class WholeGameTests
         game.FinishWithNextButton("level4");
     }
 
+    private static void Stage4(TestGame game)
+    {
+        game.Tap("Wheel");
+        game.Run(1.1);
+        game.Tap("Button");
+        game.Run(1.1);
+        for (int k = 0; k < 8; k++)
+        {
+            game.Tap("Liver");
+            game.Run(2.6);
+        }
+        game.Run(0.5);
+        game.FinishWithNextButton("level5");
+    }
+
+    /// <summary>Eight trays through the cooler, each sent when the button is back on.</summary>
+    private static void Stage5(TestGame game)
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            game.Tap("Button");
+            game.Run(4.2);
+        }
+        game.Run(2);
+        game.FinishWithNextButton("level6");
+    }
+
     private static void Stage7(TestGame game)
     {
         game.Run(3.1);
@@ -172,8 +199,8 @@ public class WholeGameTests
             (1, Stage1, "level2", [2]),
             (2, Stage2, "level3", [3]),
             (3, Stage3, "level4", [4]),
-            (4, StandIn, "level5", [5]),
-            (5, StandIn, "level6", [6]),
+            (4, Stage4, "level5", [5]),
+            (5, Stage5, "level6", [6]),
             (6, StandIn, "level7", [7]),
             (7, Stage7, "level8", [8]),
         ];
