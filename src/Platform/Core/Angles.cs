@@ -11,10 +11,58 @@ public static class Angles
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
-    public static Quaternion FromEuler(Vector3 e) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Y * Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X * Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * Deg2Rad);
+    public static Quaternion FromEuler(Vector3 e)
+    {
+        // A still axis turns by the identity, and leaving it out changes nothing: most turns in the game are
+        // about z alone, and a tween writes one every frame.
+        var q = Quaternion.Identity;
+        bool turned = false;
+        if (e.Y != 0) { q = HalfTurn(Vector3.UnitY, e.Y); turned = true; }
+        if (e.X != 0) { q = turned ? q * HalfTurn(Vector3.UnitX, e.X) : HalfTurn(Vector3.UnitX, e.X); turned = true; }
+        if (e.Z != 0) q = turned ? q * HalfTurn(Vector3.UnitZ, e.Z) : HalfTurn(Vector3.UnitZ, e.Z);
+        return q;
+    }
+
+    private static Quaternion HalfTurn(Vector3 axis, float degrees)
+    {
+        var (sin, cos) = SinCosDegrees(degrees * 0.5f);
+        return new Quaternion(axis * sin, cos);
+    }
+
+    /// <summary>
+    /// Sine and cosine of an angle in degrees, to within a few parts in 10⁸, without a branch on the quadrant.
+    /// Whole quarter turns come out exact, so a spin of whole turns lands on the identity.
+    /// </summary>
+    public static (float Sin, float Cos) SinCosDegrees(float degrees)
+    {
+        // Below 2²⁴ every whole number of quarter turns is exact in a float, so the rest below is too.
+        if (!(MathF.Abs(degrees) < 16777216f)) return FarSinCos(degrees);
+        float k = MathF.Round(degrees * (1f / 90f));
+        float r = (degrees - k * 90f) * Deg2Rad; // within about ±45°
+        float r2 = r * r;
+        // Taylor series to the first term below a float's precision at 45°, in fused steps.
+        float s = MathF.FusedMultiplyAdd(r2, 1f / 362880, -1f / 5040);
+        s = MathF.FusedMultiplyAdd(s, r2, 1f / 120);
+        s = MathF.FusedMultiplyAdd(s, r2, -1f / 6);
+        s = MathF.FusedMultiplyAdd(s * r2, r, r);
+        float c = MathF.FusedMultiplyAdd(r2, 1f / 40320, -1f / 720);
+        c = MathF.FusedMultiplyAdd(c, r2, 1f / 24);
+        c = MathF.FusedMultiplyAdd(c, r2, -0.5f);
+        c = MathF.FusedMultiplyAdd(c, r2, 1);
+        // Quarter turns k: sin and cos trade places on odd ones and change sign by the quadrant.
+        int quarter = (int)k;
+        uint swap = (uint)-(quarter & 1);
+        uint sb = BitConverter.SingleToUInt32Bits(s), cb = BitConverter.SingleToUInt32Bits(c);
+        uint sinBits = ((sb & ~swap) | (cb & swap)) ^ ((uint)(quarter & 2) << 30);
+        uint cosBits = ((cb & ~swap) | (sb & swap)) ^ ((uint)((quarter + 1) & 2) << 30);
+        return (BitConverter.UInt32BitsToSingle(sinBits), BitConverter.UInt32BitsToSingle(cosBits));
+    }
+
+    private static (float Sin, float Cos) FarSinCos(float degrees)
+    {
+        var (sin, cos) = Math.SinCos(degrees % 360.0 * (Math.PI / 180));
+        return ((float)sin, (float)cos);
+    }
 
     public static Vector3 ToEuler(Quaternion q)
     {

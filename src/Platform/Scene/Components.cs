@@ -106,10 +106,14 @@ public sealed class Collider : Component
     public bool Overlaps(Collider other) =>
         Overlap(Shape, WorldCenter, WorldExtents, other.Shape, other.WorldCenter, other.WorldExtents, Is2D);
 
-    /// <summary>Whether two world-space shapes meet; 2D shapes ignore depth.</summary>
+    /// <summary>
+    /// Whether two world-space shapes meet; 2D shapes ignore depth, and so does a flat shape (one shrunk to no
+    /// depth), which meets others in the plane it is seen in.
+    /// </summary>
     internal static bool Overlap(ColliderShape sa, Vector3 a, Vector3 ea, ColliderShape sb, Vector3 b, Vector3 eb, bool is2D)
     {
-        if (!is2D && MathF.Abs(a.Z - b.Z) > ea.Z + eb.Z) return false;
+        bool flat = ea.Z == 0 || eb.Z == 0;
+        if (!is2D && !flat && MathF.Abs(a.Z - b.Z) > ea.Z + eb.Z) return false;
         if (sa == ColliderShape.Circle && sb == ColliderShape.Circle)
         {
             float r = ea.X + eb.X;

@@ -12,6 +12,10 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    // Angles written but not yet made into a turn: a tween writes angles every frame, and the turn is made once,
+    // when something reads it (drawing, a parent's matrix, the angles read back).
+    private Vector3 _pendingAngles;
+    private bool _anglesPending;
     private Vector3 _localScale = Vector3.One;
 
     internal SceneObject(Engine engine, string name)
@@ -48,19 +52,57 @@ public sealed class SceneObject
     // ---- transform -------------------------------------------------------------------------
 
     public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation { get => LocalTurn(); set => SetTurn(Quaternion.Normalize(value)); }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    private Quaternion LocalTurn()
+    {
+        if (_anglesPending)
+        {
+            _localRotation = Angles.FromEuler(_pendingAngles);
+            _anglesPending = false;
+        }
+        return _localRotation;
+    }
+
+    private void SetTurn(Quaternion q)
+    {
+        _localRotation = q;
+        _anglesPending = false;
+    }
+
+    private void SetAngles(Vector3 euler)
+    {
+        _pendingAngles = euler;
+        _anglesPending = true;
+    }
 
     public Vector3 LocalEulerAngles
     {
-        get => Angles.ToEuler(_localRotation);
-        set => _localRotation = Angles.FromEuler(value);
+        get => Angles.ToEuler(LocalTurn());
+        set => SetAngles(value);
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalTurn()) * Matrix4x4.CreateTranslation(_localPosition);
 
     public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    /// <summary>
+    /// The world matrix with every zero scale taken as 1. A flat object (a doll shrunk to no depth) has no
+    /// extent along its zero axis, so placing a child in it only needs the other axes, which this keeps.
+    /// </summary>
+    private Matrix4x4 SolidWorldMatrix
+    {
+        get
+        {
+            var s = new Vector3(Solid(_localScale.X), Solid(_localScale.Y), Solid(_localScale.Z));
+            var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return Parent is null ? m : m * Parent.SolidWorldMatrix;
+        }
+    }
+
+    private static float Solid(float scale) => scale == 0 ? 1 : scale;
 
     public Vector3 Position
     {
@@ -68,28 +110,36 @@ public sealed class SceneObject
         set
         {
             if (Parent is null) { _localPosition = value; return; }
-            _localPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inv) ? Vector3.Transform(value, inv) : value;
+            // Under a flat parent the child lands where it is seen; only its place along the flat axis is lost.
+            _localPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inv) || Matrix4x4.Invert(Parent.SolidWorldMatrix, out inv)
+                ? Vector3.Transform(value, inv)
+                : value;
         }
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
-        set => _localRotation = Parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        get => Parent is null ? LocalTurn() : Parent.Rotation * LocalTurn();
+        set => SetTurn(Parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value));
     }
 
     /// <summary>World Euler angles, each in [0, 360).</summary>
     public Vector3 EulerAngles
     {
         get => Angles.ToEuler(Rotation);
-        set => Rotation = Angles.FromEuler(value);
+        // Under a parent the turn is made now, against the parent's turn of this moment.
+        set
+        {
+            if (Parent is null) SetAngles(value);
+            else SetTurn(Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * Angles.FromEuler(value)));
+        }
     }
 
     /// <summary>World scale as the product of the local scales up the chain (rotation ignored).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
     /// <summary>Turns the object about its own axes by the given Euler angles.</summary>
-    public void Rotate(Vector3 euler) => _localRotation = Quaternion.Normalize(_localRotation * Angles.FromEuler(euler));
+    public void Rotate(Vector3 euler) => SetTurn(Quaternion.Normalize(LocalTurn() * Angles.FromEuler(euler)));
 
     /// <summary>Moves along the object's own axes (rotation and scale of its parents included).</summary>
     public void Translate(Vector3 delta) => Position += Vector3.Transform(delta, Rotation);

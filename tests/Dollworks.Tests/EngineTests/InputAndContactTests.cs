@@ -158,5 +158,32 @@ public class InputAndContactTests
         game.Run(0.2);
         Assert.Equal(2, game.Log.Count("Zone.OnTriggerEnter Box")); // an inactive zone feels nothing
     }
-}
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)] // well off the trigger's depth: a flat object meets it in the plane it is seen in
+    public void A_flat_object_enters_a_trigger_volume_in_the_plane(float z)
+    {
+        var game = FixtureGame.Create();
+        Box<Journal>(game, "OpenBox", 4, 0, 2, trigger: true);
+        var packet = Box<Holder>(game, "Packet", -4, z, 1);
+        packet.LocalScale = new Vector3(0.5f, 0.5f, 0);
+        Assert.Equal(0f, packet.Require<Collider>().WorldExtents.Z);
 
+        game.Engine.Tweens.MoveTo(packet, TweenArgs.Hash("x", 4, "time", 0.5, "easeType", "linear"));
+        game.Run(1);
+        Assert.Equal(1, game.Log.Count("OpenBox.OnTriggerEnter Packet"));
+    }
+
+    [Fact]
+    public void Objects_with_depth_still_miss_a_trigger_volume_at_another_depth()
+    {
+        var game = FixtureGame.Create();
+        Box<Journal>(game, "OpenBox", 4, 0, 2, trigger: true);
+        var crate = Box<Holder>(game, "Crate", 4, 3, 1);
+        game.Run(0.2);
+        Assert.False(game.Logged("OpenBox.OnTriggerEnter Crate"));
+        crate.Position = new Vector3(4, 0, 0.9f);
+        game.Frame();
+        Assert.Equal(1, game.Log.Count("OpenBox.OnTriggerEnter Crate"));
+    }
+}

@@ -64,6 +64,38 @@ public class SceneObjectTests
         Assert.Equal(toChild ? 10f : 100f, part.LocalEulerAngles.Z, 3);
     }
 
+    /// <summary>A doll shrunk to no depth, as the packing stages do, moved and turned so nothing lines up by chance.</summary>
+    private static SceneObject FlatDoll(TestGame game)
+    {
+        var doll = game.Engine.CreateObject("Character");
+        doll.Position = new Vector3(-3, 2, 1);
+        doll.EulerAngles = new Vector3(0, 0, 90);
+        doll.LocalScale = new Vector3(0.3f, 0.3f, 0);
+        return doll;
+    }
+
+    [Fact]
+    public void Under_a_flat_parent_a_child_is_placed_and_reparented_where_it_is_seen()
+    {
+        var game = FixtureGame.Create();
+        var doll = FlatDoll(game);
+        var dress = game.Engine.CreateObject("Dress", doll);
+        dress.Position = new Vector3(-2, 1, 0);
+        // Seen in the doll's plane (its depth), at the x and y asked for.
+        Assert.Equal(new Vector3(-2, 1, 1), dress.Position, new Near(1e-4f));
+        Assert.NotEqual(new Vector3(-2, 1, 0), dress.LocalPosition); // not the world point taken as local
+
+        var bag = game.Engine.CreateObject("Bag");
+        bag.Position = new Vector3(-3.5f, 2.6f, 0);
+        bag.EulerAngles = new Vector3(0, 0, 20);
+        bag.SetParent(doll);
+        Assert.Equal(new Vector3(-3.5f, 2.6f, 1), bag.Position, new Near(1e-4f));
+        Assert.Equal(20f, bag.EulerAngles.Z, 3);
+        // Taken out again, it stays where it was seen, at the flat parent's depth.
+        bag.SetParent(null);
+        Assert.Equal(new Vector3(-3.5f, 2.6f, 1), bag.Position, new Near(1e-4f));
+    }
+
     [Theory]
     [InlineData(-30, 330)]
     [InlineData(360, 0)]

@@ -149,16 +149,21 @@ public class Stage8Tests
         Assert.Equal("Scene8", game.Engine.Scenes.ActiveSceneName);
         game.Run(0.2);
 
-        // In stage 9: the one doll, wearing what was chosen, and nothing else of the dressing room.
+        // In stage 9: the one doll was packed there, her three copies wearing what was chosen, and nothing
+        // else of the dressing room came along.
         Assert.Equal("Scene9", game.Engine.Scenes.ActiveSceneName);
         Assert.Equal(ScreenOrientation.Landscape, game.Engine.Orientation);
-        var doll = Assert.Single(game.Engine.Survivors);
-        Assert.Same(doll, game.Find("Character"));
-        Assert.Single(game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants()), o => o.Name == "Character");
-        Assert.Equal(chosen.Order(), doll.Children.Select(c => c.Name).Order());
-        Assert.Equal(["Dress5", "Hair3", "Lipstick4", "Necklace2", "Shoe2"], doll.Children.Where(c => c.ActiveSelf).Select(c => c.Name).Order());
-        Assert.All(["GameLogic", "Wardrobe", "Boxes", "Categories", "Sparkles", "BackGround", "PickDress1", "Dress1"],
-            name => Assert.Null(game.FindAny(name)));
+        var packing = game.Find("GameLogic").Require<Scene9>();
+        Assert.True(packing.MainCharacter!.KeepOnLoad && packing.MainCharacter.IsGone);
+        Assert.Empty(game.Engine.Survivors);
+        SceneObject[] copies = [packing.Character1!, packing.Character2!, packing.Character3!];
+        Assert.Equal(copies, game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants()).Where(o => o.Name == "Character"));
+        foreach (var copy in copies)
+        {
+            Assert.Equal(chosen.Order(), copy.Children.Select(c => c.Name).Order());
+            Assert.Equal(["Dress5", "Hair3", "Lipstick4", "Necklace2", "Shoe2"], copy.Children.Where(c => c.ActiveSelf).Select(c => c.Name).Order());
+        }
+        Assert.All(["Wardrobe", "Boxes", "Categories", "Sparkles", "PickDress1", "Dress1"], name => Assert.Null(game.FindAny(name)));
         Assert.Empty(game.Errors);
     }
 

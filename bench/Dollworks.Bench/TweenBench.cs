@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dollworks.Platform;
+
+namespace Dollworks.Bench;
+
+/// <summary>
+/// How the tweener's cost grows: for 1k, 10k and 100k objects, each with one endless tween of a kind, the frame in
+/// which they all begin together, then the running cost per tween per frame beside the floor (the same number of
+/// eased Vector3 lerps writing into plain structs), and the bytes allocated per running frame.
+/// </summary>
+public static class TweenBench
+{
+    private const float Dt = 1f / 60f;
+    private const EaseType Ease = EaseType.easeInOutSine;
+    // "rotate, read": a turn is made from its angles when it is read, as drawing does once a frame; this kind reads it.
+    private static readonly string[] Kinds = ["move", "scale", "rotate", "rotate, read", "mixed"];
+
+    public static void Run(string[] sizes)
+    {
+        int[] counts = sizes.Length > 0 ? sizes.Select(int.Parse).ToArray() : [1_000, 10_000, 100_000];
+        Console.WriteLine("tweens: root objects, one endless pingPong tween each (easeInOutSine), 60 frames a second; medians");
+        Console.WriteLine("| tweens | kind | starting: the requests | starting: the frame they begin in | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
+        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: |");
+        // One quiet pass first, so every figure comes from fully compiled code.
+        foreach (var kind in Kinds) { StartFrame(2_000, kind); Running(2_000, kind); }
+        Thread.Sleep(500);
+        foreach (int n in counts)
+        {
+            foreach (var kind in Kinds)
+            {
+                var starts = Repeat(n >= 100_000 ? 3 : 7, () => StartFrame(n, kind));
+                double requests = MedianOf(starts.Select(s => s.Requests).ToArray()), frame = MedianOf(starts.Select(s => s.Frame).ToArray());
+                var (perTween, floor, ratio, bytes) = Running(n, kind);
+                Console.WriteLine($"| {n:N0} | {kind} | {requests:0.0} ms | {frame:0.0} ms | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
+            }
+        }
+    }
+
+    private static Engine Scene(int n, out SceneObject[] objects)
+    {
+        var engine = new Engine(new EngineOptions());
+        objects = new SceneObject[n];
+        for (int i = 0; i < n; i++)
+        {
+            var obj = engine.CreateObject($"Part {i}");
+            obj.Position = new Vector3(i % 100 * 0.1f, i / 100 * 0.1f, 0);
+            obj.EulerAngles = new Vector3(0, 0, i % 360);
+            objects[i] = obj;
+        }
+        return engine;
+    }
+
+    private static (TweenKind Kind, TweenArgs Args) Args(SceneObject obj, int i, string kind)
+    {
+        double time = 0.5 + i % 97 / 97.0;
+        int k = kind switch { "move" => 0, "scale" => 1, "mixed" => i % 3, _ => 2 };
+        var p = obj.Position;
+        return k switch
+        {
+            0 => (TweenKind.Move, TweenArgs.Hash("x", p.X + 1, "y", p.Y - 1, "time", time, "easeType", "easeInOutSine", "loopType", "pingPong")),
+            1 => (TweenKind.Scale, TweenArgs.Hash("x", 1.2, "y", 0.9, "time", time, "easeType", "easeInOutSine", "loopType", "pingPong")),
+            _ => (TweenKind.Rotate, TweenArgs.Hash("z", -90, "time", time, "easeType", "easeInOutSine", "loopType", "pingPong")),
+        };
+    }
+
+    /// <summary>
+    /// Milliseconds for n requests (their parameters made beforehand, as scripts make them) and the frame in which
+    /// all of them begin.
+    /// </summary>
+    private static (double Requests, double Frame) StartFrame(int n, string kind)
+    {
+        var engine = Scene(n, out var objects);
+        var args = objects.Select((obj, i) => Args(obj, i, kind)).ToArray();
+        engine.Step(Dt);
+        long began = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) engine.Tweens.Add(objects[i], args[i].Kind, args[i].Args);
+        var requests = Stopwatch.GetElapsedTime(began);
+        began = Stopwatch.GetTimestamp();
+        engine.Step(Dt);
+        var frame = Stopwatch.GetElapsedTime(began);
+        if (engine.Tweens.Count != n) throw new InvalidOperationException($"{engine.Tweens.Count} of {n} tweens running");
+        return (requests.TotalMilliseconds, frame.TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// The tweener's own share of a running frame, per tween, beside the floor, and what a frame of tweens allocates.
+    /// Batches of the two take turns, so a machine that speeds up or slows down moves both alike.
+    /// </summary>
+    private static (double Ns, double Floor, double Ratio, double Bytes) Running(int n, string kind)
+    {
+        var engine = Scene(n, out var objects);
+        for (int i = 0; i < n; i++)
+        {
+            var (k, a) = Args(objects[i], i, kind);
+            engine.Tweens.Add(objects[i], k, a);
+        }
+        for (int i = 0; i < 60; i++) engine.Step(Dt);
+        var floor = new Floor(n);
+        floor.Batch(60);
+        int frames = Math.Max(20, 2_000_000 / n);
+        const int Pairs = 9;
+        bool read = kind == "rotate, read";
+        float turns = 0;
+        double[] tweens = new double[Pairs], floors = new double[Pairs], ratios = new double[Pairs];
+        var bytes = new double[Pairs];
+        for (int b = 0; b < Pairs; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long began = Stopwatch.GetTimestamp();
+            for (int f = 0; f < frames; f++)
+            {
+                engine.Tweens.Tick(Dt);
+                if (read) foreach (var obj in objects) turns += obj.LocalRotation.W;
+            }
+            tweens[b] = Stopwatch.GetElapsedTime(began).TotalNanoseconds / frames / n;
+            bytes[b] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            floors[b] = floor.Batch(frames);
+            ratios[b] = tweens[b] / floors[b];
+        }
+        if (engine.Tweens.Count != n || float.IsNaN(turns)) throw new InvalidOperationException($"{engine.Tweens.Count} of {n} tweens running");
+        return (MedianOf(tweens), MedianOf(floors), MedianOf(ratios), MedianOf(bytes));
+    }
+
+    /// <summary>The same number of eased Vector3 lerps written into plain structs, pingPong kept as the tweens keep it.</summary>
+    private sealed class Floor
+    {
+        private struct Lerp
+        {
+            public Vector3 From, Delta;
+            public double Elapsed;
+            public float Duration;
+            public bool Reverse;
+        }
+
+        private struct Body { public Vector3 Position; }
+
+        private readonly Lerp[] _lerps;
+        private readonly Body[] _bodies;
+
+        public Floor(int n)
+        {
+            _lerps = new Lerp[n];
+            _bodies = new Body[n];
+            for (int i = 0; i < n; i++)
+                _lerps[i] = new Lerp { From = new Vector3(i, 0, 0), Delta = new Vector3(1, -1, 0), Duration = 0.5f + i % 97 / 97f };
+        }
+
+        /// <summary>Nanoseconds per lerp over that many frames.</summary>
+        public double Batch(int frames)
+        {
+            var lerps = _lerps;
+            var bodies = _bodies;
+            long began = Stopwatch.GetTimestamp();
+            for (int f = 0; f < frames; f++)
+            {
+                for (int i = 0; i < lerps.Length; i++)
+                {
+                    ref var l = ref lerps[i];
+                    l.Elapsed += Dt;
+                    if (l.Elapsed >= l.Duration) { l.Elapsed -= l.Duration; l.Reverse = !l.Reverse; }
+                    float p = (float)(l.Elapsed / l.Duration);
+                    bodies[i].Position = l.From + l.Delta * Easing.Apply(Ease, l.Reverse ? 1 - p : p);
+                }
+            }
+            return Stopwatch.GetElapsedTime(began).TotalNanoseconds / frames / lerps.Length;
+        }
+    }
+
+    private static T[] Repeat<T>(int runs, Func<T> run)
+    {
+        var figures = new T[runs];
+        for (int i = 0; i < runs; i++) figures[i] = run();
+        return figures;
+    }
+
+    private static double MedianOf(double[] figures)
+    {
+        var sorted = figures.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Dollworks.Platform;
+
+namespace Dollworks.Game;
+
+/// <summary>
+/// The open shipping box: a packet dragged into it settles into its place and the next packet rides along the
+/// conveyor. The third one stays put for good, and the box may then be closed.
+/// </summary>
+public sealed class CollisionScriptScene10 : Behaviour
+{
+    /// <summary>The stage, whose packets this box sends along.</summary>
+    public Scene10? s10;
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        Log.Info("Trigger " + Self.Name);
+        if (other.Name == "Packet1")
+        {
+            Log.Info("Trigger " + other.Name);
+            Settle(other, 0.9f, -1.48f);
+            SendAlong(Need(s10).packet2, nameof(DragOn));
+        }
+        if (other.Name == "Packet2")
+        {
+            Log.Info("Trigger " + other.Name);
+            Settle(other, 0.18f, -0.73f);
+            SendAlong(Need(s10).packet3, nameof(DragOn1));
+        }
+        if (other.Name == "Packet3")
+        {
+            Log.Info("Trigger " + other.Name);
+            Settle(other, 1.51f, -0.83f);
+            Find("OpenBox").Button.Enabled = true;
+            Destroy(other.Get<Drag>());
+            var arrow = Find("Arrow");
+            arrow.Animator.Enabled = false;
+            arrow.LocalPosition = new Vector3(0.83f, 1.17f, 0);
+            Invoke(nameof(Anim), 1);
+        }
+    }
+
+    private void Settle(SceneObject packet, float x, float y) =>
+        Tweens.MoveTo(packet, TweenArgs.Hash("x", x, "y", y, "easeType", "linear"));
+
+    /// <summary>The next packet rides to the conveyor's end a second later and may be dragged when it is there.</summary>
+    private void SendAlong(SceneObject? next, string whenThere) =>
+        Tweens.MoveTo(Need(next), TweenArgs.Hash("x", Scene10.ConveyorEnd, "delay", 1, "easeType", "linear",
+            "oncomplete", whenThere, "oncompletetarget", Self));
+
+    public void DragOn() => Need(Need(s10).packet2).Add<Drag>();
+
+    public void DragOn1() => Need(Need(s10).packet3).Add<Drag>();
+
+    public void Anim() => Find("Arrow").Animator.Enabled = true;
+}
