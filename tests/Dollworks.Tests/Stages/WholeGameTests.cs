@@ -172,8 +172,30 @@ public class WholeGameTests
         game.Tap("NextBtn");
         game.Run(2.1);
         Assert.Equal("Scene9", game.Scene());
-        Assert.Equal(["Dress5", "Hair1", "Lipstick1", "Necklace2", "Shoe2"],
-            game.Find("Character").Children.Where(c => c.ActiveSelf).Select(c => c.Name).Order());
+    }
+
+    /// <summary>What the doll chose in the dressing room wears, wherever she has been carried.</summary>
+    private static readonly string[] Worn = ["Dress5", "Hair1", "Lipstick1", "Necklace2", "Shoe2"];
+    private static string[] WornBy(SceneObject doll) => doll.Children.Where(c => c.ActiveSelf).Select(c => c.Name).Order().ToArray();
+
+    /// <summary>The packets come with the dressed doll inside; each goes into the box, then the box is closed and sent.</summary>
+    private static void Stage10(TestGame game)
+    {
+        for (int n = 1; n <= 3; n++)
+        {
+            var packet = game.Find("Packet" + n);
+            Assert.Equal(Worn, WornBy(packet.FindChild("Character")!));
+            // Each may be taken once it has ridden to the conveyor's end.
+            for (int frame = 0; frame < 240 && !packet.Has<Drag>(); frame++) game.Frame();
+            game.DragOnto("Packet" + n, "OpenBox");
+            game.Run(1.1);
+        }
+        game.Tap("OpenBox");
+        game.Tap("ClosedBox");
+        game.Run(2.1);
+        game.Tap("Box");
+        game.Run(2.1);
+        game.FinishWithNextButton("level11");
     }
 
     /// <summary>The handle held in three pieces brings the truck to the shop, and the final panel drops in.</summary>
@@ -215,17 +237,19 @@ public class WholeGameTests
 
         OpenLevel(game, 8);
         Stage8(game);
-        StandIn(game);
+        Assert.Equal(Worn, WornBy(game.Find("Character")));
+        Packing.PlayStage9(game);
         BackToLevels(game, "level10");
         Assert.True(IsOpen(game, 9) && IsOpen(game, 10));
         Assert.False(IsOpen(game, 11));
 
         OpenLevel(game, 10);
-        StandIn(game);
+        Stage10(game);
         BackToLevels(game, "level11");
         Assert.True(IsOpen(game, 11));
 
         OpenLevel(game, 11);
+        Assert.DoesNotContain(game.Engine.Survivors, s => s.Name is "Character" or "Packet");
         Stage11(game);
         Assert.True(game.Find("EndSound").Audio.IsPlaying);
         Assert.Empty(game.Errors);
