@@ -9,7 +9,8 @@ public readonly record struct DrawItem(DrawKind Kind, SceneObject Object, Compon
 
 /// <summary>
 /// What the frame shows, back to front: by sorting order, then depth (farther first, so nearer, lower z, ends on
-/// top), then hierarchy order. Inactive objects and hidden sprites (tint 0,0,0,0) are left out.
+/// top), then hierarchy order. Inactive objects, hidden sprites (tint 0,0,0,0) and sprites flattened to nothing
+/// (a scale of 0 on x or y, as a screw before it grows) are left out.
 /// </summary>
 public sealed class DrawList
 {
@@ -33,7 +34,7 @@ public sealed class DrawList
                 float z = obj.Position.Z;
                 switch (c)
                 {
-                    case Sprite s when s.Tint != Rgba.Clear && s.Tint.A > 0 && s.Art.Length > 0:
+                    case Sprite s when s.Tint != Rgba.Clear && s.Tint.A > 0 && s.Art.Length > 0 && !Flat(obj):
                         _items.Add(new(DrawKind.Sprite, obj, c, s.Order, z, seq++)); break;
                     case Label l when l.Text.Length > 0 && l.Color.A > 0:
                         _items.Add(new(DrawKind.Label, obj, c, l.Order, z, seq++)); break;
@@ -52,5 +53,12 @@ public sealed class DrawList
             return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
         });
         return _items;
+    }
+
+    /// <summary>Its drawing would cover no area: only the soft rims of its edges would show, as a stray line.</summary>
+    private static bool Flat(SceneObject obj)
+    {
+        var m = obj.WorldMatrix;
+        return MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-9f;
     }
 }

@@ -72,6 +72,26 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_sprite_squashed_to_nothing_is_left_out_and_a_mirrored_one_is_drawn()
+    {
+        var engine = new Engine();
+        SceneObject Sprite(string name)
+        {
+            var o = engine.CreateObject(name);
+            o.Add<Sprite>().Art = "box";
+            return o;
+        }
+        Sprite("flat").LocalScale = new Vector3(1, 0, 1);
+        Sprite("mirrored").EulerAngles = new Vector3(0, -180, -66.41f);
+        var parent = Sprite("squashed parent");
+        parent.LocalScale = new Vector3(0, 1, 1);
+        engine.CreateObject("child", parent).Add<Sprite>().Art = "box";
+
+        var names = new DrawList().Collect(engine).Select(i => i.Object.Name).ToArray();
+        Assert.Equal(["mirrored"], names);
+    }
+
+    [Fact]
     public void A_concave_outline_is_covered_exactly_once_by_its_triangles()
     {
         // The pointer arrow: concave where the shaft meets the head.

@@ -15,6 +15,7 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>The display to use: the one in DISPLAY, or a private Xvfb started for the test.</summary>
 public sealed class VirtualScreen : IDisposable
 {
+    private static int _started;
     private readonly Process? _xvfb;
     public string Display { get; }
 
@@ -28,7 +29,8 @@ public sealed class VirtualScreen : IDisposable
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current)) { Display = current; return; }
-        int n = 140 + Environment.ProcessId % 500;
+        // Window tests of several classes run at once: each gets a display of its own.
+        int n = 140 + Environment.ProcessId % 400 * 8 + Interlocked.Increment(ref _started) % 8;
         Display = $":{n}";
         var psi = new ProcessStartInfo(XvfbPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { Display, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
