@@ -62,13 +62,6 @@ public class WholeGameTests
         game.Run(2);
     }
 
-    /// <summary>A stand-in stage: its one button shows the panel.</summary>
-    private static void StandIn(TestGame game)
-    {
-        game.Tap("Finish");
-        game.Run(1);
-    }
-
     // Each stage from its first frame to its ending.
 
     private static void Stage1(TestGame game)
@@ -139,6 +132,44 @@ public class WholeGameTests
         }
         game.Run(2);
         game.FinishWithNextButton("level6");
+    }
+
+    /// <summary>
+    /// Seven parts from their trays through the grinder (the legs and hands on through the drill, the chest and
+    /// the bottom straight on), then the face glued and its features put on.
+    /// </summary>
+    private static void Stage6(TestGame game)
+    {
+        foreach (var start in new[] { "Center1", "Center2", "Center6", "Center7", "Center3", "Center4", "Center5" })
+        {
+            game.Tap(start);
+            game.Run(3.1);
+            game.Tap("Buttons");
+            game.Run(1.05);
+            if (start is "Center1" or "Center2" or "Center6" or "Center7")
+            {
+                game.Run(0.6);
+                game.Tap("Button (1)");
+                game.Tap("Buttons1");
+                game.Run(1.9);
+                game.Tap("Button2");
+                game.Run(3.6);
+            }
+            else
+            {
+                game.Tap("Button (1)");
+                if (start != "Center5") game.Run(2.9);
+            }
+        }
+        game.Tap("Glue");
+        game.Run(3.5);
+        foreach (var feature in new[] { "Eyebro1", "Eyebro2", "Eye1", "Eye2", "lips2" })
+        {
+            game.Tap(feature);
+            game.Run(1.05);
+        }
+        game.Run(2);
+        game.FinishWithNextButton("level7");
     }
 
     private static void Stage7(TestGame game)
@@ -223,7 +254,7 @@ public class WholeGameTests
             (3, Stage3, "level4", [4]),
             (4, Stage4, "level5", [5]),
             (5, Stage5, "level6", [6]),
-            (6, StandIn, "level7", [7]),
+            (6, Stage6, "level7", [7]),
             (7, Stage7, "level8", [8]),
         ];
         foreach (var (level, play, key, opens) in stages)
