@@ -36,6 +36,13 @@ public class WholeGameTests
         return game.Engine.Prefs.GetInt(key) == 1 && button.UiButton.Interactable && button.FindChild("Lock") is not { ActiveSelf: true };
     }
 
+    /// <summary>Levels 1 to the highest stand open, and every one after it is still locked.</summary>
+    private static void AssertOpenUpTo(TestGame game, int highest)
+    {
+        for (int level = 1; level <= 11; level++)
+            Assert.True(IsOpen(game, level) == level <= highest, $"level {level} is {(level <= highest ? "locked" : "open")}");
+    }
+
     /// <summary>Presses a level button on the level selection and waits for its stage to load behind the overlay.</summary>
     private static void OpenLevel(TestGame game, int level)
     {
@@ -244,45 +251,40 @@ public class WholeGameTests
     {
         var game = new TestGame().Load("Splash");
         ToLevelSelection(game);
-        Assert.True(IsOpen(game, 1));
+        AssertOpenUpTo(game, 1);
 
-        // Each stage opens the level after it; stage 9's panel opens both 9 and 10, as stage 8 skips the panel.
-        (int Level, Action<TestGame> Play, string Key, int[] Opens)[] stages =
+        (int Level, Action<TestGame> Play, string Key)[] stages =
         [
-            (1, Stage1, "level2", [2]),
-            (2, Stage2, "level3", [3]),
-            (3, Stage3, "level4", [4]),
-            (4, Stage4, "level5", [5]),
-            (5, Stage5, "level6", [6]),
-            (6, Stage6, "level7", [7]),
-            (7, Stage7, "level8", [8]),
+            (1, Stage1, "level2"), (2, Stage2, "level3"), (3, Stage3, "level4"), (4, Stage4, "level5"),
+            (5, Stage5, "level6"), (6, Stage6, "level7"), (7, Stage7, "level8"),
         ];
-        foreach (var (level, play, key, opens) in stages)
+        foreach (var (level, play, key) in stages)
         {
-            Assert.All(opens, next => Assert.False(IsOpen(game, next), $"level {next} is open before stage {level}"));
             OpenLevel(game, level);
             play(game);
             BackToLevels(game, key);
-            Assert.All(opens, next => Assert.True(IsOpen(game, next), $"stage {level} did not open level {next}"));
+            AssertOpenUpTo(game, level + 1);
         }
 
+        // Stage 8 shows no panel and opens nothing: stage 9's panel opens both 9 and 10.
         OpenLevel(game, 8);
         Stage8(game);
+        Assert.Equal(0, game.Engine.Prefs.GetInt("level10"));
         Assert.Equal(Worn, WornBy(game.Find("Character")));
         Packing.PlayStage9(game);
         BackToLevels(game, "level10");
-        Assert.True(IsOpen(game, 9) && IsOpen(game, 10));
-        Assert.False(IsOpen(game, 11));
+        AssertOpenUpTo(game, 10);
 
         OpenLevel(game, 10);
         Stage10(game);
         BackToLevels(game, "level11");
-        Assert.True(IsOpen(game, 11));
+        AssertOpenUpTo(game, 11);
 
         OpenLevel(game, 11);
         Assert.DoesNotContain(game.Engine.Survivors, s => s.Name is "Character" or "Packet");
         Stage11(game);
         Assert.True(game.Find("EndSound").Audio.IsPlaying);
+        Assert.All(Enumerable.Range(2, 10).Where(n => n != 9), n => Assert.Equal(1, game.Engine.Prefs.GetInt("level" + n)));
         Assert.Empty(game.Errors);
 
         // The final panel's home button; from the menu every level stands open.
@@ -293,7 +295,7 @@ public class WholeGameTests
         game.Run(1.1);
         game.Tap("btnPlay");
         game.Run(2);
-        Assert.All(Enumerable.Range(1, 11), level => Assert.True(IsOpen(game, level), $"level {level} is locked"));
+        AssertOpenUpTo(game, 11);
         Assert.Empty(game.Errors);
     }
 
