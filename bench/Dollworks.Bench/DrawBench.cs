@@ -1,20 +1,23 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dollworks.Desktop;
+using Dollworks.Game;
 using Dollworks.Platform;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
+using SDL;
 
 namespace Dollworks.Bench;
 
 /// <summary>
-/// 500 toy blocks (a rounded box with outline and shadow, a knob, a triangle and a line each) drawn through the
-/// host's scene drawing, then the same shapes drawn straight with the library's own calls. Needs a display
-/// (under Xvfb: DISPLAY=:99). Prints frame times and their ratio.
+/// Frame cost of the window host against its floor: the same triangles replayed through the bare library in the
+/// same window. The host draws 500 vector sprites (a rounded box with outline and shadow, a knob, a triangle and a
+/// line each), then each real stage. The two halves take turns every few frames, so both run in the same
+/// conditions (warm caches, the same window, the same moment of the machine). Needs a display (Xvfb will do).
 /// </summary>
-public static class DrawBench
+public static unsafe class DrawBench
 {
-    private const int Sprites = 500, Warmup = 60, Measured = 300, W = 1280, H = 720;
+    private const int Batch = Canvas.Batch;
+    private const int Sprites = 500, Warmup = 60, Measured = 300, Turn = 10, W = 1280, H = 720;
 
     private const string Art = """
         { "bench-toy": { "shapes": [
@@ -27,12 +30,27 @@ public static class DrawBench
 
     public static void Run()
     {
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) { Console.WriteLine($"draw: no window ({SDL3.SDL_GetError()}; set DISPLAY, e.g. under Xvfb)"); return; }
+        var window = SDL3.SDL_CreateWindow("Dollworks drawing benchmark", W, H, 0);
+        var renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
+        SDL3.SDL_SetRenderVSync(renderer, 0);
+        Console.WriteLine($"draw: {W}x{H}, {SDL3.SDL_GetCurrentVideoDriver()}, renderer {SDL3.SDL_GetRendererName(renderer)}, {Measured} frames per half after {Warmup}, halves alternating every {Turn} frames");
         var root = Directory.CreateTempSubdirectory("dollworks-drawbench").FullName;
-        try { RunIn(root); }
-        finally { Directory.Delete(root, recursive: true); }
+        try
+        {
+            SpriteBench(renderer, root);
+            foreach (var scene in new[] { "MainMenu", "LevelSelection", "Scene1", "Scene2", "Scene3" }) SceneBench(renderer, scene);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+            SDL3.SDL_DestroyRenderer(renderer);
+            SDL3.SDL_DestroyWindow(window);
+            SDL3.SDL_Quit();
+        }
     }
 
-    private static void RunIn(string root)
+    private static void SpriteBench(SDL_Renderer* renderer, string root)
     {
         Directory.CreateDirectory(Path.Combine(root, "art"));
         File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": [] }""");
@@ -43,72 +61,105 @@ public static class DrawBench
         cam.Position = new Vector3(0, 0, -10);
         cam.Add<Camera>();
         var rnd = new Random(3);
-        var places = new List<(Vector2 At, float Turn)>();
         for (int i = 0; i < Sprites; i++)
         {
             var o = engine.CreateObject("Toy" + i);
-            var at = new Vector2(rnd.NextSingle() * 16 - 8, rnd.NextSingle() * 9 - 4.5f);
-            o.Position = new Vector3(at, 0);
+            o.Position = new Vector3(rnd.NextSingle() * 16 - 8, rnd.NextSingle() * 9 - 4.5f, 0);
             o.Add<Sprite>().Art = "bench-toy";
-            places.Add((at, 0));
         }
+        Compare($"{Sprites} sprites", renderer, engine, step: false);
+    }
 
-        SetConfigFlags(0);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(W, H, "Dollworks drawing benchmark");
-        if (!IsWindowReady()) { Console.WriteLine("draw: no window (set DISPLAY, e.g. under Xvfb)"); return; }
-        SetTargetFPS(0);
+    private static void SceneBench(SDL_Renderer* renderer, string scene)
+    {
+        var log = new Log();
+        var engine = new Engine(new EngineOptions { ScriptTypes = GameScripts.All, Log = log });
+        engine.Prefs.SetInt("accept", 10); // the privacy panel has been accepted
+        if (!engine.Scenes.LoadNow(scene)) { Console.WriteLine($"draw: {scene} did not load"); return; }
         engine.ViewSize = new Vector2(W, H);
-        var renderer = new SceneRenderer(engine.Content, null);
-
-        var host = Measure(() => renderer.Draw(engine, new Vector2(W, H)));
-        int triangles = renderer.Canvas.Triangles;
-        float ppu = H / 10f;
-        var bare = Measure(() => Bare(places, ppu));
-        CloseWindow();
-
-        Console.WriteLine($"draw: {Sprites} vector sprites, {W}x{H}, {Measured} frames after {Warmup} to warm up");
-        Console.WriteLine($"draw: host drawing  mean {host.Mean:0.00} ms, median {host.Median:0.00} ms ({triangles} triangles a frame, soft edges)");
-        Console.WriteLine($"draw: bare library  mean {bare.Mean:0.00} ms, median {bare.Median:0.00} ms");
-        Console.WriteLine($"draw: ratio host / bare = {host.Median / bare.Median:0.00}");
+        for (int i = 0; i < 120; i++) engine.Step(1f / 60f); // past the slide-ins
+        Compare(scene, renderer, engine, step: true);
     }
 
-    private static (double Mean, double Median) Measure(Action draw)
+    /// <summary>Host frames and bare replays of the same triangles, in turns; prints medians, ratio and allocations.</summary>
+    private static void Compare(string what, SDL_Renderer* renderer, Engine engine, bool step)
     {
-        var times = new List<double>();
+        var text = new TextDrawer(engine.Log, engine.Content);
+        text.Attach(renderer);
+        var scene = new SceneRenderer(engine.Content, text);
+        var size = new Vector2(W, H);
+
+        // One frame recorded: that is what the bare loop replays.
+        var recorded = new List<SDL_Vertex>();
+        scene.Canvas.Recorder = batch => recorded.AddRange(batch);
+        HostFrame(renderer, engine, scene, size, false);
+        scene.Canvas.Recorder = null;
+        var replay = recorded.ToArray();
+        int triangles = replay.Length / 3;
+
+        var host = new List<double>(Measured);
+        var bare = new List<double>(Measured);
         var watch = new Stopwatch();
-        for (int i = 0; i < Warmup + Measured; i++)
+        long allocated = 0;
+        for (int i = 0; i < Warmup; i++) { HostFrame(renderer, engine, scene, size, step); BareFrame(renderer, replay); }
+        for (int done = 0; done < Measured; done += Turn)
         {
-            watch.Restart();
-            BeginDrawing();
-            draw();
-            EndDrawing();
-            watch.Stop();
-            if (i >= Warmup) times.Add(watch.Elapsed.TotalMilliseconds);
+            for (int i = 0; i < Turn; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                HostFrame(renderer, engine, scene, size, step);
+                watch.Stop();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                host.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            for (int i = 0; i < Turn; i++)
+            {
+                watch.Restart();
+                BareFrame(renderer, replay);
+                watch.Stop();
+                bare.Add(watch.Elapsed.TotalMilliseconds);
+            }
         }
-        times.Sort();
-        return (times.Average(), times[times.Count / 2]);
+        // The drawing alone, without the engine's step, allocates nothing once every size has been seen.
+        long drawAlloc = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            HostFrame(renderer, engine, scene, size, false);
+            drawAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        double h = Median(host), b = Median(bare);
+        Console.WriteLine($"draw: {what,-16} host {h,6:0.00} ms  bare {b,6:0.00} ms  ratio {h / b:0.00}  ({triangles} triangles, {scene.Cached} tessellations kept)  " +
+            $"allocated {allocated / (double)Measured:0} B/frame{(step ? " with the engine's step" : "")}, {drawAlloc / 600.0:0} B/frame drawing alone over 600 frames");
+        text.Dispose();
     }
 
-    /// <summary>The same toy block with the library's own shape calls, no soft edges.</summary>
-    private static void Bare(List<(Vector2 At, float Turn)> places, float ppu)
+    private static void HostFrame(SDL_Renderer* renderer, Engine engine, SceneRenderer scene, Vector2 size, bool step)
     {
-        ClearBackground(new Color(140, 204, 242, 255));
-        var shadow = new Color(59, 47, 74, 64);
-        var fill = new Color(77, 171, 247, 255);
-        var outline = new Color(28, 126, 214, 255);
-        var knob = new Color(255, 212, 59, 255);
-        foreach (var (at, _) in places)
-        {
-            var c = new Vector2(W / 2f + at.X * ppu, H / 2f - at.Y * ppu);
-            float s = 0.8f * ppu;
-            var rect = new Rectangle(c.X - s / 2, c.Y - s / 2, s, s);
-            DrawRectangleRounded(new Rectangle(rect.X + 0.04f * ppu, rect.Y + 0.09f * ppu, s, s), 0.5f, 8, shadow);
-            DrawRectangleRounded(rect, 0.5f, 8, fill);
-            DrawRectangleRoundedLinesEx(rect, 0.5f, 8, 0.06f * ppu, outline);
-            DrawCircleV(c + new Vector2(0, -0.12f * ppu), 0.18f * ppu, knob);
-            DrawTriangle(c + new Vector2(-0.2f, 0.25f) * ppu, c + new Vector2(0.2f, 0.25f) * ppu, c + new Vector2(0, 0.05f) * ppu, Color.White);
-            DrawLineEx(c + new Vector2(-0.3f, -0.33f) * ppu, c + new Vector2(0.3f, -0.33f) * ppu, 0.04f * ppu, Color.White);
-        }
+        if (step) engine.Step(1f / 60f);
+        SDL3.SDL_SetRenderDrawColor(renderer, 42, 34, 56, 255);
+        SDL3.SDL_RenderClear(renderer);
+        scene.Draw(engine, size, renderer);
+        SDL3.SDL_RenderPresent(renderer);
+    }
+
+    /// <summary>The floor: a clear, the same vertices in one list, a present.</summary>
+    private static void BareFrame(SDL_Renderer* renderer, SDL_Vertex[] vertices)
+    {
+        SDL3.SDL_SetRenderDrawColor(renderer, 140, 204, 242, 255);
+        SDL3.SDL_RenderClear(renderer);
+        SDL3.SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        fixed (SDL_Vertex* v = vertices)
+            for (int at = 0; at < vertices.Length; at += Batch)
+                SDL3.SDL_RenderGeometry(renderer, null, v + at, Math.Min(Batch, vertices.Length - at), null, 0);
+        SDL3.SDL_RenderPresent(renderer);
+    }
+
+    private static double Median(List<double> times)
+    {
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 }

@@ -1,83 +1,116 @@
 using System.Numerics;
-using Raylib_cs;
+using SDL;
 
 namespace Dollworks.Desktop;
 
-/// <summary>
-/// Coloured triangles in view pixels (top left origin, y down), batched by the drawing library.
-/// Every filled edge gets a one-pixel ring fading to clear, which is what keeps curves smooth without
-/// depending on the graphics driver's multisampling.
-/// </summary>
-public sealed class Canvas
+/// <summary>A colour of the picture, 0-255 per channel, straight (not premultiplied) alpha.</summary>
+public readonly record struct Color(byte R, byte G, byte B, byte A)
 {
+    public static readonly Color White = new(255, 255, 255, 255);
+
+    public SDL_FColor ToF() => new() { r = R / 255f, g = G / 255f, b = B / 255f, a = A / 255f };
+}
+
+/// <summary>
+/// Coloured triangles in view pixels (top left origin, y down), gathered into one vertex list and handed to the
+/// renderer in as few calls as the textures allow. Every filled edge gets a one-pixel ring fading to clear, which
+/// is what keeps curves smooth without multisampling.
+/// </summary>
+public sealed unsafe class Canvas(int batch = Canvas.Batch)
+{
+    /// <summary>Vertices handed over in one call at most (whole triangles, so a batch never splits one).</summary>
+    public const int Batch = 65535;
+
+    public delegate void BatchHandler(ReadOnlySpan<SDL_Vertex> vertices);
+
     public const float Feather = 1f;
     private readonly List<int> _tris = [];
     private readonly List<Vector2> _normals = [];
-    private Color _last;
-    private bool _open;
+    private readonly List<Vector2> _disc = [];
+    private SDL_Vertex[] _v = new SDL_Vertex[1 << 14];
+    private int _count;
+    private SDL_Renderer* _renderer;
+    private SDL_Texture* _texture;
 
+    /// <summary>When set, sees every batch handed to the renderer (the benchmark records them to replay).</summary>
+    public BatchHandler? Recorder { get; set; }
+
+    /// <summary>Triangles handed to the renderer since <see cref="Begin"/>.</summary>
     public int Triangles { get; private set; }
 
-    public void Begin()
+    /// <summary>Vertices gathered and not yet drawn; tessellation for the cache reads and cuts them back.</summary>
+    public int Count => _count;
+    public ReadOnlySpan<SDL_Vertex> Pending(int from) => _v.AsSpan(from, _count - from);
+    public void Truncate(int count) => _count = Math.Min(_count, count);
+
+    /// <summary>Starts a frame on a renderer (or none: then triangles are only gathered, as tests and tessellation do).</summary>
+    public void Begin(SDL_Renderer* renderer)
     {
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        _open = true;
-        _last = new Color(0, 0, 0, 0);
-        Rlgl.Color4ub(0, 0, 0, 0);
+        _renderer = renderer;
+        _texture = null;
+        _count = 0;
         Triangles = 0;
     }
 
-    /// <summary>Closes the batch so something else (text) can draw, then opens it again.</summary>
-    public void Pause()
+    /// <summary>Draws what has been gathered with the current texture.</summary>
+    public void Flush()
     {
-        if (!_open) return;
-        Rlgl.End();
-        // Text draws quads; switching the batch to quads here keeps its first letter from losing the font texture.
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        _open = false;
+        if (_count == 0) return;
+        Triangles += _count / 3;
+        Recorder?.Invoke(_v.AsSpan(0, _count));
+        if (_renderer is not null)
+            fixed (SDL_Vertex* v = _v)
+                SDL3.SDL_RenderGeometry(_renderer, _texture, v, _count, null, 0);
+        _count = 0;
     }
 
-    public void Resume()
+    public void End() => Flush();
+
+    /// <summary>The texture for the triangles that follow (null: plain colour); a change draws what came before.</summary>
+    public void UseTexture(SDL_Texture* texture)
     {
-        if (_open) return;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(_last.R, _last.G, _last.B, _last.A);
-        _open = true;
+        if (texture == _texture) return;
+        Flush();
+        _texture = texture;
     }
 
-    /// <summary>Flushes while culling is still off: the batch draws later, and every winding must show.</summary>
-    public void End()
+    /// <summary>Room for <paramref name="n"/> more vertices (whole triangles); returns where they go.</summary>
+    public Span<SDL_Vertex> Reserve(int n)
     {
-        Pause();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        // Batches stay under a size every renderer takes in one go; only tessellation (no renderer) gathers more.
+        if (_count > 0 && _count + n > batch && (_renderer is not null || Recorder is not null)) Flush();
+        if (_count + n > _v.Length) Array.Resize(ref _v, Math.Max(_v.Length * 2, _count + n));
+        var span = _v.AsSpan(_count, n);
+        _count += n;
+        return span;
     }
 
-    private void V(Vector2 p, Color c)
+    private static void Set(ref SDL_Vertex v, Vector2 p, SDL_FColor c, Vector2 uv = default)
     {
-        if (c.R != _last.R || c.G != _last.G || c.B != _last.B || c.A != _last.A)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            _last = c;
-        }
-        Rlgl.Vertex2f(p.X, p.Y);
+        v.position.x = p.X; v.position.y = p.Y;
+        v.color = c;
+        v.tex_coord.x = uv.X; v.tex_coord.y = uv.Y;
     }
 
+    // Whole triangles only: a batch handed over in the middle of one would be refused.
     public void Triangle(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
     {
-        V(a, ca); V(b, cb); V(c, cc);
-        Triangles++;
+        var v = Reserve(3);
+        Set(ref v[0], a, ca.ToF()); Set(ref v[1], b, cb.ToF()); Set(ref v[2], c, cc.ToF());
     }
 
     private void Quad(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc, Vector2 d, Color cd)
     {
         Triangle(a, ca, b, cb, c, cc);
         Triangle(a, ca, c, cc, d, cd);
+    }
+
+    /// <summary>A textured rectangle (a glyph): four corners clockwise from the top left, with their atlas points.</summary>
+    public void TexturedQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Vector2 uv0, Vector2 uv1, SDL_FColor c)
+    {
+        var v = Reserve(6);
+        Set(ref v[0], tl, c, uv0); Set(ref v[1], tr, c, new(uv1.X, uv0.Y)); Set(ref v[2], br, c, uv1);
+        Set(ref v[3], tl, c, uv0); Set(ref v[4], br, c, uv1); Set(ref v[5], bl, c, new(uv0.X, uv1.Y));
     }
 
     /// <summary>A filled simple polygon, one colour or one colour per point, with a soft rim <paramref name="feather"/> wide.</summary>
@@ -111,7 +144,8 @@ public sealed class Canvas
         if (n < 2 || color.A == 0 || width <= 0) return;
         // Hairlines stay one pixel wide and fade instead, so thin outlines do not flicker.
         float half = width / 2;
-        if (half < 0.5f) { color = color with { A = (byte)(color.A * half * 2) }; half = 0.5f; }
+        bool hairline = half < 0.5f;
+        if (hairline) { color = color with { A = (byte)(color.A * half * 2) }; half = 0.5f; }
         Normals(pts, closed);
         var clear = Clear(color);
         int segments = closed ? n : n - 1;
@@ -124,14 +158,13 @@ public sealed class Canvas
             Quad(ao, color, ao + na * Feather, clear, bo + nb * Feather, clear, bo, color);
             Quad(ai, color, bi, color, bi - nb * Feather, clear, ai - na * Feather, clear);
         }
-        if (!closed)
+        // A hairline's ends are narrower than their own soft edge: a round cap there would only add triangles.
+        if (!closed && !hairline)
         {
             Disc(pts[0], half, color);
             Disc(pts[n - 1], half, color);
         }
     }
-
-    private readonly List<Vector2> _disc = [];
 
     public void Disc(Vector2 center, float radius, Color color, float feather = Feather)
     {

@@ -1,37 +1,76 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dollworks.Platform;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
+using SDL;
 using Mesh = Dollworks.Platform.Mesh;
 
 namespace Dollworks.Desktop;
 
 /// <summary>
-/// Draws the engine's scene into the current target, which is the letterboxed view: sprites from the art library,
-/// labels, particles and meshes, back to front. Only drawing happens here; the game's state is read, never changed.
+/// Draws the engine's scene into the letterboxed view: sprites from the art library, labels, particles and meshes,
+/// back to front. A drawing is tessellated once per size it is seen at (sizes in steps of about 9 %) and kept;
+/// each frame only moves and tints its triangles. Only drawing happens here; the game's state is read, never changed.
 /// </summary>
-public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
+public sealed unsafe class SceneRenderer(ContentLibrary content, TextDrawer? text)
 {
+    /// <summary>Size steps per doubling: a drawing seen at a new size within a step reuses the triangles it has.</summary>
+    public const int StepsPerOctave = 8;
+
     private readonly DrawList _list = new();
     private readonly Canvas _canvas = new();
+    private readonly Canvas _builder = new();
     private readonly List<Vector2> _local = [];
     private readonly List<Vector2> _screen = [];
     private readonly List<Color> _colors = [];
+    private readonly List<Part> _parts = [];
+    private readonly Dictionary<Key, Tessellation> _cache = new(new KeyComparer());
     private Rgba? _shadow;
 
     public Canvas Canvas => _canvas;
     public int Drawn { get; private set; }
+    /// <summary>Tessellations kept so far (one per drawing, size step and greying).</summary>
+    public int Cached => _cache.Count;
 
     /// <summary>Pixels per world unit of the last frame, and the world-to-view transform.</summary>
     public float PixelsPerUnit { get; private set; }
     public Matrix3x2 WorldToView { get; private set; }
 
-    public void Draw(Engine engine, Vector2 viewSize)
+    private readonly record struct Key(Drawing Drawing, bool Greyed, int Step, int PpuStep);
+
+    private sealed class KeyComparer : IEqualityComparer<Key>
+    {
+        public bool Equals(Key a, Key b) => ReferenceEquals(a.Drawing, b.Drawing) && a.Greyed == b.Greyed && a.Step == b.Step && a.PpuStep == b.PpuStep;
+        public int GetHashCode(Key k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Drawing), k.Greyed, k.Step, k.PpuStep);
+    }
+
+    /// <summary>
+    /// One run of a tessellated drawing: triangles (a shadow's move with the screen, not with the drawing), or a text
+    /// shape, which is laid out at draw time. <see cref="Local"/> is where a nested drawing sits in the outer one.
+    /// </summary>
+    private readonly record struct Part(int Start, int Count, bool Shadow, TextShape? Text, Matrix3x2 Local, float LocalScale);
+
+    private sealed class Tessellation(SDL_Vertex[] vertices, Part[] parts, float scale)
+    {
+        public readonly SDL_Vertex[] Vertices = vertices;
+        public readonly Part[] Parts = parts;
+        /// <summary>Pixels per drawing unit the triangles were made at.</summary>
+        public readonly float Scale = scale;
+    }
+
+    public void Draw(Engine engine, Vector2 viewSize, SDL_Renderer* renderer = null)
     {
         var cam = engine.MainCamera;
         var bg = cam?.Background ?? new Rgba(0.55f, 0.8f, 0.95f, 1);
-        ClearBackground(ToColor(bg with { A = 1 }));
+        if (renderer is not null)
+        {
+            var c = ToColor(bg with { A = 1 });
+            SDL3.SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL3.SDL_SetRenderDrawColor(renderer, c.R, c.G, c.B, 255);
+            var all = new SDL_FRect { x = 0, y = 0, w = viewSize.X, h = viewSize.Y };
+            SDL3.SDL_RenderFillRect(renderer, &all);
+            SDL3.SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        }
         float size = cam?.Size ?? 5;
         var camPos = cam?.Self.Position ?? Vector3.Zero;
         float ppu = viewSize.Y / (2 * MathF.Max(size, 1e-3f));
@@ -39,12 +78,14 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
         WorldToView = new Matrix3x2(ppu, 0, 0, -ppu, viewSize.X / 2 - camPos.X * ppu, viewSize.Y / 2 + camPos.Y * ppu);
         _shadow ??= content.Palette.TryGetValue("shadow", out var sh) ? sh : new Rgba(0.23f, 0.18f, 0.29f, 0.25f);
 
-        _canvas.Begin();
+        _canvas.Begin(renderer);
         Drawn = 0;
         _scissor = null;
-        foreach (var item in _list.Collect(engine))
+        var items = _list.Collect(engine);
+        for (int i = 0; i < items.Count; i++)
         {
-            if (!Clip(ClipBox.For(item.Object), viewSize)) continue;
+            var item = items[i];
+            if (!Clip(ClipBox.For(item.Object), viewSize, renderer)) continue;
             Drawn++;
             switch (item.Part)
             {
@@ -54,23 +95,24 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
                 case MeshHolder m: DrawMesh(item.Object, m.Mesh); break;
             }
         }
-        Clip(null, viewSize);
+        Clip(null, viewSize, renderer);
         _canvas.End();
     }
 
     private (int X, int Y, int W, int H)? _scissor;
 
-    /// <summary>Cuts drawing to a clip box's pixels (false when none of them are in view); null cuts nothing.</summary>
-    private bool Clip(WorldRect? area, Vector2 viewSize)
+    /// <summary>Cuts drawing to a clip box's pixels (false when none of them are in view); null cuts to the view.</summary>
+    private bool Clip(WorldRect? area, Vector2 viewSize, SDL_Renderer* renderer)
     {
         (int, int, int, int)? want = area?.ToPixels(WorldToView, (int)viewSize.X, (int)viewSize.Y);
         if (want is (_, _, <= 0, _) or (_, _, _, <= 0)) return false;
         if (want == _scissor) return true;
-        _canvas.Pause();
-        if (_scissor is not null) EndScissorMode();
-        if (want is var (x, y, w, h)) BeginScissorMode(x, y, w, h);
-        _canvas.Resume();
+        _canvas.Flush();
         _scissor = want;
+        if (renderer is null) return true;
+        var (x, y, w, h) = want ?? (0, 0, (int)viewSize.X, (int)viewSize.Y);
+        var rect = new SDL_Rect { x = x, y = y, w = w, h = h };
+        SDL3.SDL_SetRenderClipRect(renderer, &rect);
         return true;
     }
 
@@ -90,7 +132,7 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
     private void DrawSprite(SceneObject obj, Sprite s)
     {
         if (!content.Drawings.TryGetValue(s.Art, out var drawing)) return;
-        DrawDrawing(drawing, LocalToView(obj), s.Tint, IsGreyed(obj), 0);
+        DrawDrawing(drawing, LocalToView(obj), s.Tint, IsGreyed(obj));
     }
 
     private void DrawLabel(SceneObject obj, Label l)
@@ -99,106 +141,169 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
         DrawText(l.Text, Vector2.Zero, l.Size, Paint(l.Color, Rgba.White, IsGreyed(obj)), m);
     }
 
-    public void DrawDrawing(Drawing drawing, Matrix3x2 m, Rgba tint, bool greyed, int depth)
+    /// <summary>A drawing placed by a matrix (drawing units to view pixels), multiplied by a tint.</summary>
+    public void DrawDrawing(Drawing drawing, Matrix3x2 m, Rgba tint, bool greyed)
+    {
+        float scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        if (!(scale > 1e-4f) || !float.IsFinite(scale)) return;
+        int step = (int)MathF.Round(MathF.Log2(scale) * StepsPerOctave);
+        int ppuStep = (int)MathF.Round(MathF.Log2(MathF.Max(PixelsPerUnit, 1e-3f)) * StepsPerOctave);
+        var key = new Key(drawing, greyed, step, ppuStep);
+        if (!_cache.TryGetValue(key, out var tess)) _cache[key] = tess = Tessellate(drawing, greyed, MathF.Pow(2, step / (float)StepsPerOctave));
+
+        // The triangles were made at the step's size: scale them to the exact one.
+        var place = Matrix3x2.CreateScale(1 / tess.Scale) * m;
+        float tr = tint.R, tg = tint.G, tb = tint.B, ta = tint.A;
+        foreach (ref readonly var part in tess.Parts.AsSpan())
+        {
+            if (part.Text is { } t)
+            {
+                DrawText(t.Text, t.At, t.Size, Paint(t.Color, tint, greyed), part.Local * m);
+                continue;
+            }
+            var src = tess.Vertices.AsSpan(part.Start, part.Count);
+            var dst = _canvas.Reserve(part.Count);
+            var offset = part.Shadow ? ShadowOffset(part.LocalScale * scale) : Vector2.Zero;
+            for (int i = 0; i < src.Length; i++)
+            {
+                ref readonly var s = ref src[i];
+                ref var d = ref dst[i];
+                var p = Vector2.Transform(new Vector2(s.position.x, s.position.y), place) + offset;
+                d.position.x = p.X; d.position.y = p.Y;
+                d.color.r = part.Shadow ? s.color.r : s.color.r * tr;
+                d.color.g = part.Shadow ? s.color.g : s.color.g * tg;
+                d.color.b = part.Shadow ? s.color.b : s.color.b * tb;
+                d.color.a = s.color.a * ta;
+                d.tex_coord = default;
+            }
+        }
+    }
+
+    /// <summary>A soft shadow falls down and a little right on screen, whatever way the object is turned.</summary>
+    private float ShadowUnit(float scale) => PixelsPerUnit * Math.Clamp(scale / MathF.Max(PixelsPerUnit, 1e-3f), 0.4f, 2f);
+
+    private Vector2 ShadowOffset(float scale) => new Vector2(0.04f, 0.09f) * ShadowUnit(scale);
+
+    /// <summary>The drawing's triangles at <paramref name="scale"/> pixels per unit, y up, untinted.</summary>
+    private Tessellation Tessellate(Drawing drawing, bool greyed, float scale)
+    {
+        _builder.Begin(null);
+        _parts.Clear();
+        int open = 0;
+        Shapes(drawing, Matrix3x2.Identity, scale, greyed, 0, ref open);
+        Close(ref open, shadow: false, Matrix3x2.Identity, 1);
+        var vertices = _builder.Pending(0).ToArray();
+        return new Tessellation(vertices, [.. _parts], scale);
+    }
+
+    /// <summary>Ends the run of triangles gathered since <paramref name="open"/> as one part.</summary>
+    private void Close(ref int open, bool shadow, Matrix3x2 local, float localScale)
+    {
+        if (_builder.Count > open) _parts.Add(new Part(open, _builder.Count - open, shadow, null, local, localScale));
+        open = _builder.Count;
+    }
+
+    private void Shapes(Drawing drawing, Matrix3x2 local, float scale, bool greyed, int depth, ref int open)
     {
         if (depth > 16) return;
-        float scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
+        // Points go from the drawing's units into pixels at the tessellation's size.
+        var m = local * Matrix3x2.CreateScale(scale);
+        float localScale = MathF.Sqrt(MathF.Abs(local.GetDeterminant()));
+        float px = localScale * scale;
+        var white = Rgba.White;
         foreach (var shape in drawing.Shapes)
         {
             switch (shape)
             {
                 case RectShape r:
                     _local.Clear();
-                    Geometry.RoundedRect(_local, r.Center, r.Size, r.Radius, Math.Max(2, Geometry.Segments(r.Radius * scale, 90)));
-                    Closed(r.Style, m, scale, tint, greyed);
+                    Geometry.RoundedRect(_local, r.Center, r.Size, r.Radius, Math.Max(2, Geometry.Segments(r.Radius * px, 90)));
+                    Closed(r.Style, m, px, localScale, local, greyed, ref open);
                     break;
                 case CircleShape c:
                     _local.Clear();
-                    Geometry.Ellipse(_local, c.Center, c.Radius, c.Radius, Geometry.Segments(c.Radius * scale));
-                    Closed(c.Style, m, scale, tint, greyed);
+                    Geometry.Ellipse(_local, c.Center, c.Radius, c.Radius, Geometry.Segments(c.Radius * px));
+                    Closed(c.Style, m, px, localScale, local, greyed, ref open);
                     break;
                 case EllipseShape e:
                     _local.Clear();
-                    Geometry.Ellipse(_local, e.Center, e.Radii.X, e.Radii.Y, Geometry.Segments(MathF.Max(e.Radii.X, e.Radii.Y) * scale));
-                    Closed(e.Style, m, scale, tint, greyed);
+                    Geometry.Ellipse(_local, e.Center, e.Radii.X, e.Radii.Y, Geometry.Segments(MathF.Max(e.Radii.X, e.Radii.Y) * px));
+                    Closed(e.Style, m, px, localScale, local, greyed, ref open);
                     break;
                 case PolyShape p:
                     _local.Clear();
                     _local.AddRange(p.Points);
-                    Closed(p.Style, m, scale, tint, greyed);
+                    Closed(p.Style, m, px, localScale, local, greyed, ref open);
                     break;
                 case LineShape l:
                     ToView(l.Points, m);
-                    _canvas.Stroke(Span(_screen), false, l.Width * scale, Paint(l.Color, tint, greyed));
+                    _builder.Stroke(Span(_screen), false, l.Width * px, Paint(l.Color, white, greyed));
                     break;
                 case ArcShape a:
                     _local.Clear();
-                    Geometry.Arc(_local, a.Center, a.Radius, a.FromDeg, a.ToDeg, Geometry.Segments(a.Radius * scale, a.ToDeg - a.FromDeg));
+                    Geometry.Arc(_local, a.Center, a.Radius, a.FromDeg, a.ToDeg, Geometry.Segments(a.Radius * px, a.ToDeg - a.FromDeg));
                     ToView(Span(_local), m);
-                    _canvas.Stroke(Span(_screen), false, a.Width * scale, Paint(a.Color, tint, greyed));
+                    _builder.Stroke(Span(_screen), false, a.Width * px, Paint(a.Color, white, greyed));
                     break;
                 case TextShape t:
-                    DrawText(t.Text, t.At, t.Size, Paint(t.Color, tint, greyed), m);
+                    Close(ref open, shadow: false, local, localScale);
+                    _parts.Add(new Part(0, 0, false, t, local, localScale));
                     break;
                 case GradientShape g:
-                    DrawGradient(g, m, scale, tint, greyed);
+                    Gradient(g, m, px, greyed);
                     break;
                 case ArtRefShape a when content.Drawings.TryGetValue(a.Art, out var inner):
-                    var local = Matrix3x2.CreateScale(a.Scale) * Matrix3x2.CreateRotation(a.RotateDeg * MathF.PI / 180f) * Matrix3x2.CreateTranslation(a.At);
-                    DrawDrawing(inner, local * m, tint, greyed, depth + 1);
+                    var nested = Matrix3x2.CreateScale(a.Scale) * Matrix3x2.CreateRotation(a.RotateDeg * MathF.PI / 180f) * Matrix3x2.CreateTranslation(a.At);
+                    Shapes(inner, nested * local, scale, greyed, depth + 1, ref open);
                     break;
             }
         }
     }
 
-    private void Closed(ShapeStyle style, Matrix3x2 m, float scale, Rgba tint, bool greyed)
+    private void Closed(ShapeStyle style, Matrix3x2 m, float px, float localScale, Matrix3x2 local, bool greyed, ref int open)
     {
         ToView(Span(_local), m);
         var pts = Span(_screen);
+        var white = Rgba.White;
         if (style.Shadow)
         {
-            // A soft shadow falls down and a little right on screen, whatever way the object is turned.
-            float unit = PixelsPerUnit * Math.Clamp(scale / MathF.Max(PixelsPerUnit, 1e-3f), 0.4f, 2f);
-            var offset = new Vector2(0.04f, 0.09f) * unit;
-            var shade = ToColor(_shadow!.Value with { A = _shadow.Value.A * tint.A });
-            var moved = new Vector2[pts.Length];
-            for (int i = 0; i < pts.Length; i++) moved[i] = pts[i] + offset;
-            _canvas.FillPolygon(moved, shade, default, MathF.Max(1, 0.07f * unit));
+            Close(ref open, shadow: false, local, localScale);
+            float unit = ShadowUnit(px);
+            var shade = ToColor(_shadow!.Value);
+            _builder.FillPolygon(pts, shade, default, MathF.Max(1, 0.07f * unit));
+            Close(ref open, shadow: true, local, localScale);
         }
-        if (style.Fill is { } fill) _canvas.FillPolygon(pts, Paint(fill, tint, greyed));
-        if (style.Outline is { } outline) _canvas.Stroke(pts, true, style.Width * scale, Paint(outline, tint, greyed));
+        float outline = style.Outline is { A: > 0 } ? style.Width * px : 0;
+        // An outline at least two pixels wide covers the fill's soft rim: that rim would only cost triangles.
+        if (style.Fill is { } fill) _builder.FillPolygon(pts, Paint(fill, white, greyed), default, outline >= 2 * Canvas.Feather ? 0 : Canvas.Feather);
+        if (style.Outline is { } o) _builder.Stroke(pts, true, outline, Paint(o, white, greyed));
     }
 
-    private void DrawGradient(GradientShape g, Matrix3x2 m, float scale, Rgba tint, bool greyed)
+    private void Gradient(GradientShape g, Matrix3x2 m, float px, bool greyed)
     {
         _local.Clear();
-        Geometry.RoundedRect(_local, g.Center, g.Size, g.Radius, Math.Max(2, Geometry.Segments(g.Radius * scale, 90)));
+        Geometry.RoundedRect(_local, g.Center, g.Size, g.Radius, Math.Max(2, Geometry.Segments(g.Radius * px, 90)));
         _colors.Clear();
         float lo = g.Vertical ? g.Center.Y - g.Size.Y / 2 : g.Center.X - g.Size.X / 2;
         float span = MathF.Max(g.Vertical ? g.Size.Y : g.Size.X, 1e-6f);
         foreach (var p in _local)
         {
             float t = Math.Clamp(((g.Vertical ? p.Y : p.X) - lo) / span, 0, 1);
-            _colors.Add(Paint(Rgba.Lerp(g.From, g.To, t), tint, greyed));
+            _colors.Add(Paint(Rgba.Lerp(g.From, g.To, t), Rgba.White, greyed));
         }
         ToView(Span(_local), m);
-        _canvas.FillPolygon(Span(_screen), default, CollectionsMarshal.AsSpan(_colors));
+        _builder.FillPolygon(Span(_screen), default, CollectionsMarshal.AsSpan(_colors));
     }
 
     private void DrawText(string s, Vector2 at, float sizeUnits, Color color, Matrix3x2 m)
     {
+        if (text is null) return;
         var center = Vector2.Transform(at, m);
         var up = Vector2.TransformNormal(new Vector2(0, 1), m);
         var right = Vector2.TransformNormal(new Vector2(1, 0), m);
         float heightPx = sizeUnits * up.Length();
         float rotation = MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
-        if (text is null)
-        {
-            return;
-        }
-        _canvas.Pause();
-        text.DrawCentered(s, center, heightPx, rotation, color);
-        _canvas.Resume();
+        text.DrawCentered(_canvas, s, center, heightPx, rotation, color);
     }
 
     private void DrawParticles(ParticleEmitter p)
@@ -213,7 +318,7 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
             if (art is not null)
             {
                 var local = Matrix3x2.CreateScale(size) * Matrix3x2.CreateRotation(particle.Spin * MathF.Tau + particle.Age * 2) * Matrix3x2.CreateTranslation(particle.Position);
-                DrawDrawing(art, local * WorldToView, color, false, 0);
+                DrawDrawing(art, local * WorldToView, color, false);
                 continue;
             }
             var c = Vector2.Transform(particle.Position, WorldToView);
@@ -228,7 +333,7 @@ public sealed class SceneRenderer(ContentLibrary content, TextDrawer? text)
         var w = obj.WorldMatrix;
         var color = ToColor(mesh.Color);
         var verts = mesh.Vertices;
-        // Both windings are drawn (no back-face culling), so a mesh turned inside out still shows.
+        // Both windings are drawn (the renderer culls nothing), so a mesh turned inside out still shows.
         foreach (var sub in mesh.SubMeshes)
             for (int i = 0; i + 2 < sub.Length; i += 3)
             {

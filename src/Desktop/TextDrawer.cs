@@ -1,106 +1,222 @@
-using System.Diagnostics;
 using System.Numerics;
 using Dollworks.Platform;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
+using SDL;
+using StbTrueTypeSharp;
+using static StbTrueTypeSharp.StbTrueType;
 
 namespace Dollworks.Desktop;
 
 /// <summary>
-/// Text in the system's friendliest font: a rounded face where one is installed, DejaVu Sans otherwise, the
-/// library's built-in font as the last resort. Loaded once at a large size and scaled down smoothly, so labels
-/// stay crisp at every window size.
+/// Text from the fonts that travel with the game (scenes/fonts): Quicksand, with DejaVu Sans for any character
+/// Quicksand lacks. Each pixel size gets its own glyph atlas, rasterised once at that size, so labels are as crisp
+/// as the font allows at every window size; the atlas becomes a texture the first time it is drawn.
 /// </summary>
-public sealed class TextDrawer : IDisposable
+public sealed unsafe class TextDrawer : IDisposable
 {
-    private const int LoadSize = 96;
-    private Font _font;
-    private readonly bool _own;
+    public static readonly string[] FontFiles = ["Quicksand-Regular.ttf", "DejaVuSans.ttf"];
+
+    /// <summary>Sizes above this are drawn from the largest atlas, scaled: big headings stay smooth, memory stays small.</summary>
+    public const int MaxAtlasSize = 160;
+
+    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2014, 0x2019, 0x2026, 0x2212, 0x2605, 0x2665];
+
+    private readonly List<Face> _faces = [];
+    private readonly Dictionary<int, Atlas> _atlases = [];
+    private SDL_Renderer* _renderer;
 
     public string FontName { get; }
+    public int Atlases => _atlases.Count;
 
-    public TextDrawer(Log log)
+    private sealed class Face(byte[] data, stbtt_fontinfo info, string name)
     {
-        var path = FontFinder.Find();
-        if (path is not null)
-        {
-            int[] codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2014, 0x2019, 0x2026, 0x2605, 0x2665];
-            var font = LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (IsFontValid(font) && font.Texture.Id != GetFontDefault().Texture.Id)
-            {
-                GenTextureMipmaps(ref font.Texture);
-                SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                _font = font;
-                _own = true;
-                FontName = Path.GetFileName(path);
-                return;
-            }
-        }
-        log.Warn("no TrueType font found (fc-match): labels use the built-in font");
-        _font = GetFontDefault();
-        FontName = "built-in";
+        public readonly byte[] Data = data; // the font info points into these bytes
+        public readonly stbtt_fontinfo Info = info;
+        public readonly string Name = name;
     }
 
-    public Vector2 Measure(string text, float heightPx) => MeasureTextEx(_font, text, heightPx, Spacing(heightPx));
-
-    /// <summary>Draws text centred on a point, <paramref name="heightPx"/> high, turned clockwise by degrees on screen.</summary>
-    public void DrawCentered(string text, Vector2 center, float heightPx, float rotationDeg, Color color)
+    private struct Glyph
     {
-        if (heightPx < 1 || color.A == 0) return;
+        public float Advance;
+        public int X0, Y0, W, H; // box from the pen on the baseline, in pixels, y down
+        public Vector2 Uv0, Uv1;
+    }
+
+    private sealed class Atlas
+    {
+        public int Size;
+        public float Ascent;
+        public int Width, Height;
+        public byte[] Coverage = [];
+        public readonly Dictionary<int, Glyph> Glyphs = [];
+        public Glyph Missing;
+        public SDL_Texture* Texture;
+    }
+
+    public TextDrawer(Log log, ContentLibrary? content = null)
+    {
+        foreach (var file in FontFiles)
+        {
+            var path = Find(file, content);
+            if (path is null) continue;
+            var data = File.ReadAllBytes(path);
+            // CreateFont keeps the bytes pinned for as long as the font lives.
+            var info = CreateFont(data, 0);
+            if (info is null) { log.Warn($"the font '{path}' could not be read"); continue; }
+            _faces.Add(new Face(data, info, file));
+        }
+        if (_faces.Count == 0) log.Warn("no font in scenes/fonts: labels are not drawn");
+        FontName = _faces.Count > 0 ? _faces[0].Name : "none";
+    }
+
+    private static string? Find(string file, ContentLibrary? content)
+    {
+        foreach (var dir in new[] { content?.Root, Path.Combine(AppContext.BaseDirectory, "scenes") })
+        {
+            if (dir is null) continue;
+            var path = Path.Combine(dir, "fonts", file);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>The renderer the atlases' textures belong to (set by the window).</summary>
+    public void Attach(SDL_Renderer* renderer) => _renderer = renderer;
+
+    /// <summary>Width and height of a line of text <paramref name="heightPx"/> high.</summary>
+    public Vector2 Measure(string text, float heightPx)
+    {
+        if (_faces.Count == 0 || heightPx < 1) return Vector2.Zero;
+        var atlas = AtlasFor(heightPx, out float k);
+        float w = 0, spacing = Spacing(heightPx);
+        for (int i = 0; i < text.Length; i++)
+        {
+            w += GlyphOf(atlas, text[i]).Advance * k;
+            if (i > 0) w += spacing;
+        }
+        return new Vector2(w, heightPx);
+    }
+
+    /// <summary>Text centred on a point, <paramref name="heightPx"/> high, turned clockwise by degrees on screen.</summary>
+    public void DrawCentered(Canvas canvas, string text, Vector2 center, float heightPx, float rotationDeg, Color color)
+    {
+        if (_faces.Count == 0 || heightPx < 1 || color.A == 0 || text.Length == 0) return;
+        var atlas = AtlasFor(heightPx, out float k);
+        if (_renderer is not null && atlas.Texture is null) Upload(atlas);
         var size = Measure(text, heightPx);
-        DrawTextPro(_font, text, center, size / 2, rotationDeg, heightPx, Spacing(heightPx), color);
+        float rad = rotationDeg * MathF.PI / 180f;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        bool upright = MathF.Abs(sin) < 1e-4f && cos > 0;
+        var origin = -size / 2;
+        // Upright text at its atlas size lands on whole pixels, so every stem stays one crisp pixel.
+        if (upright && k == 1) center = new Vector2(MathF.Round(center.X + origin.X) - origin.X, MathF.Round(center.Y + origin.Y) - origin.Y);
+        Vector2 Place(float x, float y) => upright ? center + new Vector2(x, y) : center + new Vector2(x * cos - y * sin, x * sin + y * cos);
+
+        canvas.UseTexture(atlas.Texture);
+        var c = color.ToF();
+        float spacing = Spacing(heightPx);
+        float penX = origin.X, baseline = origin.Y + atlas.Ascent * k;
+        for (int i = 0; i < text.Length; i++)
+        {
+            var g = GlyphOf(atlas, text[i]);
+            if (g.W > 0 && g.H > 0)
+            {
+                float x0 = penX + g.X0 * k, y0 = baseline + g.Y0 * k, x1 = x0 + g.W * k, y1 = y0 + g.H * k;
+                canvas.TexturedQuad(Place(x0, y0), Place(x1, y0), Place(x1, y1), Place(x0, y1), g.Uv0, g.Uv1, c);
+            }
+            penX += g.Advance * k + spacing;
+        }
+        canvas.UseTexture(null);
     }
 
     private static float Spacing(float heightPx) => heightPx * 0.02f;
 
+    private static Glyph GlyphOf(Atlas atlas, char ch) => atlas.Glyphs.TryGetValue(ch, out var g) ? g : atlas.Missing;
+
+    private Atlas AtlasFor(float heightPx, out float k)
+    {
+        int size = Math.Clamp((int)MathF.Round(heightPx), 1, MaxAtlasSize);
+        k = heightPx / size;
+        if (MathF.Abs(k - 1) < 1e-3f) k = 1;
+        if (!_atlases.TryGetValue(size, out var atlas)) _atlases[size] = atlas = Build(size);
+        return atlas;
+    }
+
+    /// <summary>Rasterises every character the game may show at one pixel height, packed in rows.</summary>
+    private Atlas Build(int size)
+    {
+        var atlas = new Atlas { Size = size };
+        var main = _faces[0].Info;
+        float mainScale = stbtt_ScaleForPixelHeight(main, size);
+        int ascent, descent, gap;
+        stbtt_GetFontVMetrics(main, &ascent, &descent, &gap);
+        atlas.Ascent = ascent * mainScale;
+
+        var boxes = new List<(int Cp, Face Face, float Scale, int X0, int Y0, int W, int H, float Advance)>();
+        foreach (int cp in Codepoints)
+        {
+            var face = _faces.FirstOrDefault(f => stbtt_FindGlyphIndex(f.Info, cp) != 0);
+            if (face is null) continue;
+            // Every face is scaled to the same line height, so a borrowed glyph sits on the same baseline.
+            float scale = stbtt_ScaleForPixelHeight(face.Info, size);
+            int adv, lsb, x0, y0, x1, y1;
+            stbtt_GetCodepointHMetrics(face.Info, cp, &adv, &lsb);
+            stbtt_GetCodepointBitmapBox(face.Info, cp, scale, scale, &x0, &y0, &x1, &y1);
+            boxes.Add((cp, face, scale, x0, y0, x1 - x0, y1 - y0, adv * scale));
+        }
+        // A near-square sheet just big enough: every renderer takes sizes that are not powers of two.
+        int width = Math.Clamp(((int)MathF.Sqrt(boxes.Sum(b => (b.W + 1) * (b.H + 1)) * 1.15f) + 16) / 16 * 16, 64, 4096);
+        int x = 1, y = 1, row = 0;
+        var placed = new List<(int X, int Y)>();
+        foreach (var b in boxes)
+        {
+            if (x + b.W + 1 > width) { x = 1; y += row + 1; row = 0; }
+            placed.Add((x, y));
+            x += b.W + 1;
+            row = Math.Max(row, b.H);
+        }
+        int height = y + row + 1;
+        var coverage = new byte[width * height];
+        fixed (byte* px = coverage)
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var b = boxes[i];
+                var (gx, gy) = placed[i];
+                if (b.W > 0 && b.H > 0)
+                    stbtt_MakeCodepointBitmap(b.Face.Info, px + gy * width + gx, b.W, b.H, width, b.Scale, b.Scale, b.Cp);
+                atlas.Glyphs[b.Cp] = new Glyph
+                {
+                    Advance = b.Advance, X0 = b.X0, Y0 = b.Y0, W = b.W, H = b.H,
+                    Uv0 = new Vector2(gx / (float)width, gy / (float)height),
+                    Uv1 = new Vector2((gx + b.W) / (float)width, (gy + b.H) / (float)height),
+                };
+            }
+        atlas.Missing = atlas.Glyphs.TryGetValue('?', out var q) ? q : default;
+        atlas.Width = width; atlas.Height = height; atlas.Coverage = coverage;
+        return atlas;
+    }
+
+    private void Upload(Atlas atlas)
+    {
+        var rgba = new byte[atlas.Width * atlas.Height * 4];
+        for (int i = 0; i < atlas.Coverage.Length; i++)
+        {
+            rgba[i * 4] = 255; rgba[i * 4 + 1] = 255; rgba[i * 4 + 2] = 255; rgba[i * 4 + 3] = atlas.Coverage[i];
+        }
+        var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, atlas.Width, atlas.Height);
+        if (tex is null) return;
+        fixed (byte* p = rgba) SDL3.SDL_UpdateTexture(tex, null, (IntPtr)p, atlas.Width * 4);
+        SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        atlas.Texture = tex;
+        atlas.Coverage = [];
+    }
+
     public void Dispose()
     {
-        if (_own) UnloadFont(_font);
-    }
-}
-
-/// <summary>Asks fontconfig for a font file, started with an argument list, never through a shell.</summary>
-public static class FontFinder
-{
-    public static readonly string[] Preferred = ["Quicksand", "DejaVu Sans"];
-
-    public static string? Find()
-    {
-        foreach (var family in Preferred)
-        {
-            var answer = Run("-f", "%{family}\n%{file}", family);
-            if (answer is null) return FallbackPath();
-            var lines = answer.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (lines.Length < 2) continue;
-            // fc-match always answers with something; take it only when it is the family asked for.
-            if (!lines[0].Contains(family, StringComparison.OrdinalIgnoreCase)) continue;
-            var file = lines[1].Trim();
-            if (File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))) return file;
-        }
-        return FallbackPath();
-    }
-
-    private static string? FallbackPath()
-    {
-        foreach (var p in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf" })
-            if (File.Exists(p)) return p;
-        return null;
-    }
-
-    private static string? Run(params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            return p.WaitForExit(3000) && p.ExitCode == 0 ? output : null;
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        foreach (var a in _atlases.Values)
+            if (a.Texture is not null) SDL3.SDL_DestroyTexture(a.Texture);
+        _atlases.Clear();
+        foreach (var f in _faces) f.Info.Dispose();
+        _faces.Clear();
     }
 }

@@ -1,21 +1,76 @@
 using System.Numerics;
 using Dollworks.Platform;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
+using SDL;
+using StbImageWriteSharp;
 
 namespace Dollworks.Desktop;
 
 /// <summary>
-/// The desktop window. Each frame: read the mouse, touches and keys → one engine step (frame time clamped) → draw
-/// the scene into the letterboxed view and show it. No game rule lives here.
+/// The desktop window. Each frame: take the events that came since the last one (every click, touch and key, in
+/// order) → one engine step (frame time clamped) → draw the scene straight into the letterboxed view and show it.
+/// No game rule lives here.
 /// </summary>
-public static class WindowHost
+public static unsafe class WindowHost
 {
     /// <summary>A stalled or minimised window never hands the game more than this in one frame.</summary>
     public const float MaxFrameTime = 0.1f;
+    /// <summary>Frames are paced to this even where the display does not wait for its refresh (a virtual screen).</summary>
+    public const int FramesPerSecond = 60;
     private static readonly Color Bars = new(42, 34, 56, 255);
 
-    public static int Run(Options options)
+    /// <summary>
+    /// Called after every frame is shown, with the game and a way from view pixels to screen pixels (a test uses it
+    /// to click on an object with the desktop's own input); returning false closes the window.
+    /// </summary>
+    public delegate bool FrameWatch(Engine engine, Func<Vector2, (int X, int Y)> viewToScreen);
+
+    public static int Run(Options options, FrameWatch? watch = null)
+    {
+        // The game, its data and its fonts get ready on a worker while the window opens; neither waits for the other.
+        var preparing = Task.Run(() => Prepare(options));
+
+        // Fingers arrive as finger events only; the library's copies of them as mouse clicks would press twice.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
+        SDL_Window* window = null;
+        SDL_Renderer* renderer = null;
+        string? problem = null;
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) problem = SDL3.SDL_GetError();
+        else
+        {
+            // Full pixel density where the screen has more pixels than points, so text stays crisp there too.
+            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+            renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
+            if (renderer is null) problem = SDL3.SDL_GetError();
+        }
+
+        var ready = preparing.GetAwaiter().GetResult();
+        if (ready is null || problem is not null)
+        {
+            if (ready is not null) ready.Engine.Log.Error($"no window could be opened ({problem}; is there a display? try --headless)");
+            ready?.Text.Dispose();
+            if (renderer is not null) SDL3.SDL_DestroyRenderer(renderer);
+            if (window is not null) SDL3.SDL_DestroyWindow(window);
+            SDL3.SDL_Quit();
+            return 1;
+        }
+        SDL3.SDL_SetRenderVSync(renderer, 1);
+        ready.Engine.Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(renderer)}");
+        var game = new Window(ready, options, window, renderer) { Watch = watch };
+        try { return game.Loop(); }
+        finally
+        {
+            game.Dispose();
+            SDL3.SDL_DestroyRenderer(renderer);
+            SDL3.SDL_DestroyWindow(window);
+            SDL3.SDL_Quit();
+        }
+    }
+
+    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text);
+
+    /// <summary>The game with its data read and checked; null (with the reason logged) when it cannot start.</summary>
+    private static Ready? Prepare(Options options)
     {
         var engine = GameSetup.Create(options);
         var log = engine.Log;
@@ -25,25 +80,12 @@ public static class WindowHost
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
-            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); return 1; }
+            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); return null; }
             script = ScriptRunner.FromFile(engine, options.Script);
         }
         try { _ = engine.Content.Drawings; _ = engine.Content.Recipes; }
-        catch (SceneDataException ex) { log.Error(ex.Message); return 1; }
-
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        SetConfigFlags(flags);
-        // The library's own notes stay quiet below errors; the game logs what matters (a missing sound device once).
-        SetTraceLogLevel(TraceLogLevel.Error);
-        InitWindow(options.Width, options.Height, "Dollworks");
-        if (!IsWindowReady())
-        {
-            log.Error("no window could be opened (is there a display? try --headless)");
-            return 1;
-        }
-        var window = new Window(engine, host, options, script);
-        try { return window.Loop(); }
-        finally { window.Dispose(); CloseWindow(); }
+        catch (SceneDataException ex) { log.Error(ex.Message); return null; }
+        return new Ready(engine, host, script, new TextDrawer(log, engine.Content));
     }
 
     private sealed class Window : IDisposable
@@ -52,29 +94,37 @@ public static class WindowHost
         private readonly DesktopHost _host;
         private readonly Options _options;
         private readonly ScriptRunner? _script;
+        private readonly SDL_Window* _window;
+        private readonly SDL_Renderer* _renderer;
         private readonly TextDrawer _text;
-        private readonly SceneRenderer _renderer;
+        private readonly SceneRenderer _scene;
         private readonly IAudioOutput _audio;
-        private RenderTexture2D _target;
-        private bool _hasTarget, _wasDown, _drewFrame;
-        private Vector2 _lastPointer;
+        private readonly InputQueue _input = new();
+        private SDL_FingerID? _finger;
+        private bool _closed, _drewFrame;
+        private ViewLayout _layout;
         private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
         private (int W, int H) _windowedSize, _landscapeSize;
+        private (int X, int Y) _windowedAt;
+        private bool _coveringByHand;
 
-        public Window(Engine engine, DesktopHost host, Options options, ScriptRunner? script)
+        public FrameWatch? Watch { get; init; }
+
+        public Window(Ready ready, Options options, SDL_Window* window, SDL_Renderer* renderer)
         {
+            var (engine, host, script, text) = ready;
             _engine = engine;
             _host = host;
             _options = options;
             _script = script;
-            SetExitKey(KeyboardKey.Null); // Escape is the game's back key, never "close"
-            SetTargetFPS(60);
+            _window = window;
+            _renderer = renderer;
             SetIcon();
-            _windowedSize = (options.Width, options.Height);
-            _landscapeSize = _windowedSize;
+            _windowedSize = _landscapeSize = (options.Width, options.Height);
             if (options.Fullscreen) ToggleFull();
-            _text = new TextDrawer(engine.Log);
-            _renderer = new SceneRenderer(engine.Content, _text);
+            _text = text;
+            _text.Attach(renderer);
+            _scene = new SceneRenderer(engine.Content, _text);
             _audio = DesktopAudio.Open(engine.Content, engine.Log);
             engine.Audio = _audio;
             host.Shooter = Shoot;
@@ -89,12 +139,16 @@ public static class WindowHost
             // A one-off picture without a frame count is taken after two seconds.
             int? frames = _options.Frames ?? (_options.Screenshot is not null ? 120 : null);
             int frame = 0;
-            while (!WindowShouldClose() && !_host.QuitRequested)
+            ulong last = SDL3.SDL_GetTicksNS();
+            const ulong framePace = 1_000_000_000UL / FramesPerSecond;
+            while (!_closed && !_host.QuitRequested)
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleFull();
+                ulong frameStart = SDL3.SDL_GetTicksNS();
+                PollEvents(steps is null);
+                if (_closed) break;
                 ApplyOrientation();
-                var layout = ViewLayout.Fit(GetScreenWidth(), GetScreenHeight(), _engine.MainCamera?.Aspect ?? 16f / 9f);
-                _engine.ViewSize = layout.Size;
+                _layout = Layout();
+                _engine.ViewSize = _layout.Size;
 
                 float dt;
                 if (steps is not null)
@@ -105,77 +159,142 @@ public static class WindowHost
                 }
                 else
                 {
-                    ReadPointer(layout);
-                    dt = Math.Clamp(GetFrameTime(), 0, MaxFrameTime);
+                    _input.Deliver(_engine, _layout);
+                    ulong now = SDL3.SDL_GetTicksNS();
+                    dt = Math.Clamp((now - last) / 1e9f, 0, MaxFrameTime);
+                    last = now;
                 }
-                if (steps is null) _engine.Keys.Set("escape", IsKeyDown(KeyboardKey.Escape));
                 _engine.Step(dt);
+                DrawFrame(_layout);
+                SDL3.SDL_RenderPresent(_renderer);
                 (_audio as DesktopAudio)?.Update();
-                Present(layout);
+                _drewFrame = true;
                 frame++;
+                if (Watch is not null && !Watch(_engine, ViewToScreen)) break;
                 if (frames is { } n && steps is null && frame >= n) break;
+                ulong spent = SDL3.SDL_GetTicksNS() - frameStart;
+                if (spent < framePace) SDL3.SDL_DelayNS(framePace - spent);
             }
             if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Info($"shot {path}");
             return 0;
         }
 
-        private void ReadPointer(ViewLayout layout)
+        /// <summary>The view inside the window, in the renderer's pixels.</summary>
+        private ViewLayout Layout()
         {
-            var window = GetTouchPointCount() > 0 ? GetTouchPosition(0) : GetMousePosition();
-            bool down = IsMouseButtonDown(MouseButton.Left) || GetTouchPointCount() > 0;
-            var view = layout.WindowToView(window);
-            var pointer = _engine.Pointer;
-            if (down && !_wasDown)
-            {
-                if (!layout.Contains(window)) return; // a press on the bars touches nothing
-                pointer.Down(view);
-            }
-            else if (down && view != _lastPointer) pointer.Move(view);
-            else if (!down && _wasDown) pointer.Up(view);
-            _wasDown = down;
-            _lastPointer = view;
+            int w, h;
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &w, &h);
+            return ViewLayout.Fit(w, h, _engine.MainCamera?.Aspect ?? 16f / 9f);
         }
 
-        private void Present(ViewLayout layout)
+        private (int X, int Y) ViewToScreen(Vector2 view)
         {
-            if (!_hasTarget || _target.Texture.Width != layout.Width || _target.Texture.Height != layout.Height)
-            {
-                if (_hasTarget) UnloadRenderTexture(_target);
-                _target = LoadRenderTexture(layout.Width, layout.Height);
-                SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-                _hasTarget = true;
-            }
-            BeginTextureMode(_target);
-            // Colours blend as usual, but the view's alpha only ever fills up: a translucent shape must not leave a
-            // hole that lets the bars show through on screen or comes out see-through in a screenshot.
-            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-            BeginBlendMode(BlendMode.CustomSeparate);
-            _renderer.Draw(_engine, layout.Size);
-            EndBlendMode();
-            EndTextureMode();
-
-            BeginDrawing();
-            ClearBackground(Bars);
-            var src = new Rectangle(0, 0, layout.Width, -layout.Height);
-            DrawTexturePro(_target.Texture, src, new Rectangle(layout.X, layout.Y, layout.Width, layout.Height), Vector2.Zero, 0, Color.White);
-            EndDrawing();
-            _drewFrame = true;
+            int wx, wy, ww, wh, pw, ph;
+            SDL3.SDL_GetWindowPosition(_window, &wx, &wy);
+            SDL3.SDL_GetWindowSize(_window, &ww, &wh);
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &pw, &ph);
+            float kx = pw > 0 ? ww / (float)pw : 1, ky = ph > 0 ? wh / (float)ph : 1;
+            return (wx + (int)MathF.Round((_layout.X + view.X) * kx), wy + (int)MathF.Round((_layout.Y + _layout.Height - view.Y) * ky));
         }
 
-        /// <summary>Writes the last shown view to a PNG.</summary>
+        /// <summary>Window points to the renderer's pixels (they differ on high-density screens).</summary>
+        private Vector2 ToPixels(float x, float y)
+        {
+            int ww, wh, pw, ph;
+            SDL3.SDL_GetWindowSize(_window, &ww, &wh);
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &pw, &ph);
+            return new Vector2(ww > 0 ? x * pw / ww : x, wh > 0 ? y * ph / wh : y);
+        }
+
+        private void PollEvents(bool takeInput)
+        {
+            SDL_Event e;
+            while (SDL3.SDL_PollEvent(&e))
+            {
+                switch ((SDL_EventType)e.type)
+                {
+                    case SDL_EventType.SDL_EVENT_QUIT:
+                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                        _closed = true;
+                        break;
+                    case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
+                        if (e.key.key == SDL_Keycode.SDLK_F11) ToggleFull();
+                        else if (e.key.key == SDL_Keycode.SDLK_ESCAPE && takeInput) _input.Key("escape", true);
+                        break;
+                    case SDL_EventType.SDL_EVENT_KEY_UP:
+                        if (e.key.key == SDL_Keycode.SDLK_ESCAPE && takeInput) _input.Key("escape", false);
+                        break;
+                    case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+                        when takeInput && e.button.which != SDL3.SDL_TOUCH_MOUSEID && e.button.button == SDL3.SDL_BUTTON_LEFT:
+                        _input.Pointer(e.button.down ? InputQueue.Kind.Down : InputQueue.Kind.Up, ToPixels(e.button.x, e.button.y));
+                        break;
+                    case SDL_EventType.SDL_EVENT_MOUSE_MOTION when takeInput && e.motion.which != SDL3.SDL_TOUCH_MOUSEID:
+                        _input.Pointer(InputQueue.Kind.Move, ToPixels(e.motion.x, e.motion.y));
+                        break;
+                    // The first finger on the screen is the pointer; others are ignored until it lifts.
+                    case SDL_EventType.SDL_EVENT_FINGER_DOWN when takeInput && _finger is null:
+                        _finger = e.tfinger.fingerID;
+                        _input.Pointer(InputQueue.Kind.Down, FingerPixels(e.tfinger));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_MOTION when takeInput && _finger == e.tfinger.fingerID:
+                        _input.Pointer(InputQueue.Kind.Move, FingerPixels(e.tfinger));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED when takeInput && _finger == e.tfinger.fingerID:
+                        _finger = null;
+                        _input.Pointer(InputQueue.Kind.Up, FingerPixels(e.tfinger));
+                        break;
+                }
+            }
+        }
+
+        /// <summary>A finger's place comes as a share of the window's width and height.</summary>
+        private Vector2 FingerPixels(in SDL_TouchFingerEvent f)
+        {
+            int pw, ph;
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &pw, &ph);
+            return new Vector2(f.x * pw, f.y * ph);
+        }
+
+        /// <summary>Bars around the view, then the scene inside it; shown by the caller.</summary>
+        private void DrawFrame(ViewLayout layout)
+        {
+            SDL3.SDL_SetRenderViewport(_renderer, null);
+            SDL3.SDL_SetRenderClipRect(_renderer, null);
+            SDL3.SDL_SetRenderDrawColor(_renderer, Bars.R, Bars.G, Bars.B, Bars.A);
+            SDL3.SDL_RenderClear(_renderer);
+            var view = new SDL_Rect { x = layout.X, y = layout.Y, w = layout.Width, h = layout.Height };
+            SDL3.SDL_SetRenderViewport(_renderer, &view);
+            var clip = new SDL_Rect { x = 0, y = 0, w = layout.Width, h = layout.Height };
+            SDL3.SDL_SetRenderClipRect(_renderer, &clip);
+            _scene.Draw(_engine, layout.Size, _renderer);
+        }
+
+        /// <summary>
+        /// Writes the view as the player last saw it to a PNG: the unchanged scene is drawn once more and read back
+        /// before anything is shown, so the picture never depends on what the screen kept.
+        /// </summary>
         private bool Shoot(string path)
         {
-            if (!_hasTarget || !_drewFrame) return false;
+            if (!_drewFrame) return false;
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                var image = LoadImageFromTexture(_target.Texture);
-                ImageFlipVertical(ref image);
-                bool ok = ExportImage(image, path);
-                UnloadImage(image);
-                if (!ok) _engine.Log.Warn($"could not write the picture '{path}'");
-                return ok;
+                DrawFrame(_layout);
+                var read = SDL3.SDL_RenderReadPixels(_renderer, null);
+                if (read is null) { _engine.Log.Warn($"could not write the picture '{path}': {SDL3.SDL_GetError()}"); return false; }
+                var rgba = SDL3.SDL_ConvertSurface(read, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+                SDL3.SDL_DestroySurface(read);
+                if (rgba is null) { _engine.Log.Warn($"could not write the picture '{path}': {SDL3.SDL_GetError()}"); return false; }
+                int w = rgba->w, h = rgba->h;
+                var pixels = new byte[w * h * 4];
+                for (int y = 0; y < h; y++)
+                    new ReadOnlySpan<byte>((byte*)rgba->pixels + y * rgba->pitch, w * 4).CopyTo(pixels.AsSpan(y * w * 4));
+                SDL3.SDL_DestroySurface(rgba);
+                for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255; // the view is opaque
+                using (var file = File.Create(path))
+                    new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, file);
+                return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -183,6 +302,8 @@ public static class WindowHost
                 return false;
             }
         }
+
+        private bool IsFullscreen => _coveringByHand || (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
         /// <summary>
         /// A windowed game turns its window to the shape asked for, from the size the player had in landscape and
@@ -192,57 +313,110 @@ public static class WindowHost
         {
             var wanted = _engine.Orientation;
             if (wanted == _appliedOrientation) return;
-            if (_appliedOrientation == ScreenOrientation.Landscape && !IsWindowFullscreen()) _landscapeSize = (GetScreenWidth(), GetScreenHeight());
+            if (_appliedOrientation == ScreenOrientation.Landscape && !IsFullscreen) _landscapeSize = WindowSize();
             _appliedOrientation = wanted;
-            if (IsWindowFullscreen()) return;
-            int m = GetCurrentMonitor();
-            var (uw, uh) = WindowShape.Usable(GetMonitorWidth(m), GetMonitorHeight(m));
+            if (IsFullscreen) return;
+            SDL_Rect bounds, usable;
+            var display = SDL3.SDL_GetDisplayForWindow(_window);
+            if (display == 0 || !SDL3.SDL_GetDisplayBounds(display, &bounds)) bounds = new SDL_Rect { w = int.MaxValue, h = int.MaxValue };
+            if (display == 0 || !SDL3.SDL_GetDisplayUsableBounds(display, &usable)) usable = bounds;
+            // The same room as anywhere else (title bar and panels), and never more than the desktop says is free.
+            var (uw, uh) = WindowShape.Usable(bounds.w, bounds.h);
+            uw = Math.Min(uw, usable.w); uh = Math.Min(uh, usable.h);
             var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
-            if (w == GetScreenWidth() && h == GetScreenHeight()) return;
-            SetWindowSize(w, h);
+            if ((w, h) == WindowSize()) return;
+            SDL3.SDL_SetWindowSize(_window, w, h);
             // Keep the turned window on the monitor: its top edge moves up when it would reach past the usable part.
-            var at = GetWindowPosition();
-            int y = Math.Clamp((int)at.Y, 0, Math.Max(0, uh - h));
-            if (y != (int)at.Y) SetWindowPosition((int)at.X, y);
+            int x, y;
+            SDL3.SDL_GetWindowPosition(_window, &x, &y);
+            int top = Math.Clamp(y, usable.y, Math.Max(usable.y, usable.y + uh - h));
+            if (top != y) SDL3.SDL_SetWindowPosition(_window, x, top);
+        }
+
+        private (int W, int H) WindowSize()
+        {
+            int w, h;
+            SDL3.SDL_GetWindowSize(_window, &w, &h);
+            return (w, h);
         }
 
         private void ToggleFull()
         {
-            if (!IsWindowFullscreen())
+            if (!IsFullscreen)
             {
-                _windowedSize = (GetScreenWidth(), GetScreenHeight());
-                int m = GetCurrentMonitor();
-                SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
-                ToggleFullscreen();
+                _windowedSize = WindowSize();
+                int x, y;
+                SDL3.SDL_GetWindowPosition(_window, &x, &y);
+                _windowedAt = (x, y);
+                SDL3.SDL_SetWindowFullscreen(_window, true);
+                SDL3.SDL_SyncWindow(_window);
+                var bounds = DisplayBounds();
+                if (bounds is { } b && WindowSize() != (b.w, b.h))
+                {
+                    // No window manager took the request (a bare X server): cover the display by hand instead.
+                    SDL3.SDL_SetWindowFullscreen(_window, false);
+                    SDL3.SDL_SetWindowBordered(_window, false);
+                    SDL3.SDL_SetWindowPosition(_window, b.x, b.y);
+                    SDL3.SDL_SetWindowSize(_window, b.w, b.h);
+                    _coveringByHand = true;
+                }
+                return;
             }
-            else
+            if (_coveringByHand)
             {
-                ToggleFullscreen();
-                SetWindowSize(_windowedSize.W, _windowedSize.H);
-                // The scene may have turned while the screen was full: the next frame turns the window to it.
-                _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+                _coveringByHand = false;
+                SDL3.SDL_SetWindowBordered(_window, true);
+                SDL3.SDL_SetWindowSize(_window, _windowedSize.W, _windowedSize.H);
+                SDL3.SDL_SetWindowPosition(_window, _windowedAt.X, _windowedAt.Y);
             }
+            else SDL3.SDL_SetWindowFullscreen(_window, false);
+            // The scene may have turned while the screen was full: the next frame turns the window to it.
+            _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+        }
+
+        private SDL_Rect? DisplayBounds()
+        {
+            SDL_Rect r;
+            var display = SDL3.SDL_GetDisplayForWindow(_window);
+            return display != 0 && SDL3.SDL_GetDisplayBounds(display, &r) ? r : null;
         }
 
         /// <summary>The window's icon, drawn here: a doll's smiling face on a pink button.</summary>
-        private static void SetIcon()
+        private void SetIcon()
         {
-            var img = GenImageColor(64, 64, new Color(0, 0, 0, 0));
-            ImageDrawCircle(ref img, 32, 32, 31, new Color(230, 73, 128, 255));
-            ImageDrawCircle(ref img, 32, 32, 28, new Color(247, 131, 172, 255));
-            ImageDrawCircle(ref img, 32, 35, 19, new Color(255, 216, 190, 255));
-            ImageDrawRectangle(ref img, 14, 12, 36, 12, new Color(127, 85, 57, 255));
-            ImageDrawCircle(ref img, 25, 33, 3, new Color(59, 47, 74, 255));
-            ImageDrawCircle(ref img, 39, 33, 3, new Color(59, 47, 74, 255));
-            ImageDrawCircle(ref img, 32, 42, 5, new Color(230, 73, 128, 255));
-            ImageDrawRectangle(ref img, 26, 37, 12, 5, new Color(255, 216, 190, 255));
-            SetWindowIcon(img);
-            UnloadImage(img);
+            const int S = 64;
+            var icon = SDL3.SDL_CreateSurface(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+            if (icon is null) return;
+            uint* px = (uint*)icon->pixels;
+            int stride = icon->pitch / 4;
+            new Span<uint>(px, stride * S).Clear();
+            void Circle(int cx, int cy, int r, Color c)
+            {
+                for (int y = Math.Max(0, cy - r); y <= Math.Min(S - 1, cy + r); y++)
+                    for (int x = Math.Max(0, cx - r); x <= Math.Min(S - 1, cx + r); x++)
+                        if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) px[y * stride + x] = Pack(c);
+            }
+            void Box(int x0, int y0, int w, int h, Color c)
+            {
+                for (int y = y0; y < y0 + h; y++)
+                    for (int x = x0; x < x0 + w; x++) px[y * stride + x] = Pack(c);
+            }
+            Circle(32, 32, 31, new Color(230, 73, 128, 255));
+            Circle(32, 32, 28, new Color(247, 131, 172, 255));
+            Circle(32, 35, 19, new Color(255, 216, 190, 255));
+            Box(14, 12, 36, 12, new Color(127, 85, 57, 255));
+            Circle(25, 33, 3, new Color(59, 47, 74, 255));
+            Circle(39, 33, 3, new Color(59, 47, 74, 255));
+            Circle(32, 42, 5, new Color(230, 73, 128, 255));
+            Box(26, 37, 12, 5, new Color(255, 216, 190, 255));
+            SDL3.SDL_SetWindowIcon(_window, icon);
+            SDL3.SDL_DestroySurface(icon);
         }
+
+        private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
         public void Dispose()
         {
-            if (_hasTarget) UnloadRenderTexture(_target);
             _text.Dispose();
             (_audio as IDisposable)?.Dispose();
         }

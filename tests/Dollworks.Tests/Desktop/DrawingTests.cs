@@ -128,3 +128,86 @@ public class DrawingTests
         Assert.Equal(green.A, grey.A);
     }
 }
+
+public unsafe class CanvasBatchTests
+{
+    [Fact]
+    public void Batches_hold_whole_triangles_and_lose_none()
+    {
+        var canvas = new Canvas(batch: 100);
+        var sizes = new List<int>();
+        int total = 0;
+        canvas.Recorder = b => { sizes.Add(b.Length); total += b.Length; };
+        canvas.Begin(null);
+        var c = new Color(255, 0, 0, 255);
+        for (int i = 0; i < 70; i++)
+        {
+            canvas.Triangle(new(0, 0), c, new(1, 0), c, new(0, 1), c);
+            canvas.Disc(new(i, i), 3 + i % 5, c); // shapes of many sizes, straddling the batch edges
+        }
+        canvas.End();
+        Assert.True(sizes.Count > 10);
+        Assert.All(sizes, n => Assert.True(n % 3 == 0 && n <= 100, $"a batch of {n} vertices"));
+        Assert.Equal(canvas.Triangles * 3, total);
+    }
+}
+
+/// <summary>Drawings tessellated once per size step and moved each frame: what the cache must keep right.</summary>
+public unsafe class TessellationCacheTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("dollworks-tess").FullName;
+
+    public TessellationCacheTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "art"));
+        File.WriteAllText(Path.Combine(_root, "build.json"), """{ "scenes": [] }""");
+        File.WriteAllText(Path.Combine(_root, "art", "t.json"), """
+            { "card": { "shapes": [ { "rect": [0, 0, 2, 1], "fill": "#ff0000", "shadow": true } ] } }
+            """);
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    /// <summary>One frame's vertices with the card turned and scaled: the shadow's and the fill's centres on screen.</summary>
+    private (Vector2 Shadow, Vector2 Fill, int Cached) Frame(SceneRenderer renderer, Engine engine, SceneObject card)
+    {
+        var vertices = new List<SDL.SDL_Vertex>();
+        renderer.Canvas.Recorder = b => vertices.AddRange(b);
+        renderer.Draw(engine, new Vector2(1280, 720), null);
+        // The solid parts only (the soft rims fade to clear): the shadow is faint and dark, the card red.
+        Vector2 Centre(Func<SDL.SDL_Vertex, bool> which)
+        {
+            var picked = vertices.Where(which).ToList();
+            return new(picked.Average(v => v.position.x), picked.Average(v => v.position.y));
+        }
+        return (Centre(v => v.color.r < 0.5f && v.color.a > 0.2f), Centre(v => v.color.r > 0.9f && v.color.a > 0.99f), renderer.Cached);
+    }
+
+    [Fact]
+    public void A_turned_card_keeps_its_shadow_down_and_right_on_screen_and_near_sizes_share_triangles()
+    {
+        var log = new Log();
+        var engine = new Engine(new EngineOptions { Log = log, Content = new ContentLibrary(log, _root) });
+        engine.CreateObject("Main Camera").Add<Camera>();
+        var card = engine.CreateObject("card");
+        card.Add<Sprite>().Art = "card";
+        var renderer = new SceneRenderer(engine.Content, null);
+
+        foreach (var (turn, scale, cached) in new[] { (0f, 1f, 1), (90f, 0.97f, 1), (200f, 1f, 1), (30f, 2f, 2) })
+        {
+            card.EulerAngles = new Vector3(0, 0, turn);
+            card.LocalScale = new Vector3(scale, scale, 1);
+            var (shadow, fill, kept) = Frame(renderer, engine, card);
+            var offset = shadow - fill;
+            Assert.True(offset.X > 0 && offset.Y > offset.X, $"turned {turn}°: the shadow sits {offset} from the card");
+            Assert.Equal(new Vector2(640, 360), fill, new Vector2Comparer(0.5f));
+            Assert.Equal(cached, kept);
+        }
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

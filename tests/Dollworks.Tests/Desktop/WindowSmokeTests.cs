@@ -46,6 +46,14 @@ public sealed class VirtualScreen : IDisposable
     }
 }
 
+/// <summary>Tests that open real windows take turns: on one screen, a click or key must reach the window meant.</summary>
+[CollectionDefinition(Name)]
+public sealed class RealWindowCollection
+{
+    public const string Name = "real window";
+}
+
+[Collection(RealWindowCollection.Name)]
 public class WindowSmokeTests
 {
     private const int W = 960, H = 540;

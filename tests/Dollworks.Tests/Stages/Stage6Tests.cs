@@ -8,6 +8,7 @@ using Dollworks.Tests.Desktop;
 namespace Dollworks.Tests.Stages;
 
 /// <summary>Stage 6 played in its real scene: seven parts ground, drilled and handed over, then the face finished.</summary>
+[Collection(RealWindowCollection.Name)] // one of its tests opens the real window
 public class Stage6Tests
 {
     private static TestGame Start()

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Dollworks.Desktop;
+using SDL;
+
+namespace Dollworks.Bench;
+
+/// <summary>
+/// Start-up to the first frame shown, and the peak memory by then: the game (its first scene, as a player starts
+/// it) against a bare program that opens the same window with the same library and shows one cleared frame. Each
+/// run is a fresh process of this program, the two kinds taking turns. Needs a display.
+/// </summary>
+public static unsafe class StartBench
+{
+    private const int Runs = 7;
+
+    public static void Run()
+    {
+        var exe = Environment.ProcessPath!;
+        var self = typeof(StartBench).Assembly.Location;
+        var game = new List<(double Ms, double MiB)>();
+        var bare = new List<(double Ms, double MiB)>();
+        for (int i = 0; i < Runs + 1; i++)
+        {
+            var g = Child(exe, self, "start-game");
+            var b = Child(exe, self, "start-bare");
+            if (g is null || b is null) { Console.WriteLine("start: a child run failed (is there a display?)"); return; }
+            if (i == 0) continue; // the first pair warms the disk cache
+            game.Add(g.Value); bare.Add(b.Value);
+        }
+        double gm = Median(game.Select(x => x.Ms)), bm = Median(bare.Select(x => x.Ms));
+        double gp = Median(game.Select(x => x.MiB)), bp = Median(bare.Select(x => x.MiB));
+        Console.WriteLine($"start: first frame  game {gm / 1000:0.000} s  bare {bm / 1000:0.000} s  ratio {gm / bm:0.00}  (median of {Runs} fresh processes each)");
+        Console.WriteLine($"start: peak memory  game {gp:0} MiB  bare {bp:0} MiB  ratio {gp / bp:0.00}");
+    }
+
+    private static (double Ms, double MiB)? Child(string exe, string self, string mode)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Started as "dotnet bench.dll", or as the bench's own launcher.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(self);
+        psi.ArgumentList.Add(mode);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("first-frame ", StringComparison.Ordinal));
+        if (line is null) return null;
+        var parts = line.Split(' ');
+        return (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) / 1024);
+    }
+
+    /// <summary>In the child: the game up to its first frame.</summary>
+    public static void Game()
+    {
+        var dir = Directory.CreateTempSubdirectory("dollworks-startbench").FullName;
+        try
+        {
+            string? report = null;
+            WindowHost.Run(new Options { DataDir = dir }, (_, _) => { report = Report(); return false; });
+            Console.WriteLine(report);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>In the child: the same window, one cleared frame, nothing else.</summary>
+    public static void Bare()
+    {
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) return;
+        var window = SDL3.SDL_CreateWindow("Dollworks", 1280, 720, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+        var renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
+        SDL3.SDL_SetRenderVSync(renderer, 1);
+        SDL_Event e;
+        while (SDL3.SDL_PollEvent(&e)) { }
+        SDL3.SDL_SetRenderDrawColor(renderer, 42, 34, 56, 255);
+        SDL3.SDL_RenderClear(renderer);
+        SDL3.SDL_RenderPresent(renderer);
+        var report = Report();
+        SDL3.SDL_DestroyRenderer(renderer);
+        SDL3.SDL_DestroyWindow(window);
+        SDL3.SDL_Quit();
+        Console.WriteLine(report);
+    }
+
+    /// <summary>Milliseconds since the process started, and its peak resident memory in KiB.</summary>
+    private static string Report()
+    {
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var hwm = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        long kib = hwm is null ? 0 : long.Parse(hwm.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first-frame {ms:0.0} {kib}");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}
