@@ -13,6 +13,9 @@ public sealed record Options
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>Whether the command line set the window for this run (else the remembered one is used).</summary>
+    public bool WindowGiven { get; init; }
+    public bool FullscreenGiven { get; init; }
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public bool Help { get; init; }
@@ -50,14 +53,14 @@ public sealed record Options
                 case "--scene": o = o with { Scene = NotEmpty(Next(), "--scene") }; break;
                 case "--data-dir": o = o with { DataDir = NotEmpty(Next(), "--data-dir") }; break;
                 case "--seed": o = o with { Seed = Int(Next(), "--seed") }; break;
-                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true, FullscreenGiven = true }; break;
                 case "--screenshot": o = o with { Screenshot = NotEmpty(Next(), "--screenshot") }; break;
                 case "--frames": o = o with { Frames = Math.Max(0, Int(Next(), "--frames")) }; break;
                 case "--window":
                 {
                     var parts = Next().Split('x', 'X');
                     if (parts.Length != 2) throw new ArgumentException("--window takes WIDTHxHEIGHT, for example 1280x720");
-                    o = o with { Width = Math.Clamp(Int(parts[0], "--window"), 160, 16384), Height = Math.Clamp(Int(parts[1], "--window"), 120, 16384) };
+                    o = o with { Width = Math.Clamp(Int(parts[0], "--window"), 160, 16384), Height = Math.Clamp(Int(parts[1], "--window"), 120, 16384), WindowGiven = true };
                     break;
                 }
                 case "--help" or "-h": o = o with { Help = true }; break;

@@ -26,6 +26,9 @@ public static unsafe class WindowHost
 
     public static int Run(Options options, FrameWatch? watch = null)
     {
+        // A player's own run opens the window as it was left; scripted and one-off runs use what they were given.
+        bool playerRun = options.Script is null && options.Frames is null && options.Screenshot is null;
+        if (playerRun) options = WindowMemory.Apply(options, PrefStore.DataDirectory(options.DataDir));
         // The game, its data and its fonts get ready on a worker while the window opens; neither waits for the other.
         var preparing = Task.Run(() => Prepare(options));
 
@@ -176,7 +179,15 @@ public static unsafe class WindowHost
                 if (spent < framePace) SDL3.SDL_DelayNS(framePace - spent);
             }
             if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Info($"shot {path}");
+            if (steps is null && frames is null) RememberWindow();
             return 0;
+        }
+
+        private void RememberWindow()
+        {
+            var size = IsFullscreen ? _windowedSize : _appliedOrientation == ScreenOrientation.Landscape ? WindowSize() : _landscapeSize;
+            if (size.H > size.W) size = _landscapeSize;
+            WindowMemory.Remember(_options, PrefStore.DataDirectory(_options.DataDir), size.W, size.H, IsFullscreen);
         }
 
         /// <summary>The view inside the window, in the renderer's pixels.</summary>
