@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
 using Dollworks.Platform;

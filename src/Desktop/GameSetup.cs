@@ -29,7 +29,7 @@ public static class GameSetup
 
     /// <summary>The scene to start in: the script's, the command line's, or the first of the build list.</summary>
     public static string StartScene(Engine engine, Options options, ScriptRunner? script) =>
-        script?.StartScene ?? options.Scene ?? engine.Content.BuildList.FirstOrDefault() ?? "";
+        script?.StartScene ?? options.Scene ?? (engine.Content.BuildList is [var first, ..] ? first : "");
 
     private static void TryOpenLogFile(Log log, string dataDir)
     {

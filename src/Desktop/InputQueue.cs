@@ -9,7 +9,7 @@ namespace Dollworks.Desktop;
 /// desktop) become a press in this frame and a release in the next, so the game sees the tap. Positions come in
 /// window pixels from the top left.
 /// </summary>
-public sealed class InputQueue
+internal sealed class InputQueue
 {
     public enum Kind : byte { Down, Move, Up }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dollworks.Platform;
 using SDL;
-using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
 namespace Dollworks.Desktop;

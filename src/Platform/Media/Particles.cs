@@ -2,13 +2,14 @@ using System.Numerics;
 
 namespace Dollworks.Platform;
 
+/// <summary>One live particle, kept in its emitter's pool and moved in place.</summary>
 public struct Particle
 {
-    public Vector2 Position;
-    public Vector2 Velocity;
-    public float Age;
-    public float Life;
-    public float Spin;
+    public Vector2 Position { get; set; }
+    public Vector2 Velocity { get; set; }
+    public float Age { get; set; }
+    public float Life { get; set; }
+    public float Spin { get; set; }
 }
 
 /// <summary>
@@ -118,7 +119,7 @@ public sealed class ParticleEmitter : Component
             var p = _pool[i];
             p.Age += dt;
             if (p.Age >= p.Life) continue;
-            p.Velocity.Y += Gravity * dt;
+            p.Velocity += new Vector2(0, Gravity * dt);
             p.Position += p.Velocity * dt;
             _pool[n++] = p;
         }

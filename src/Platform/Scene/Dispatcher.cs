@@ -112,7 +112,7 @@ public sealed class ScriptRegistry
     }
 
     /// <summary>Scripts without their own per-frame handler are skipped in the update walk.</summary>
-    internal bool HasUpdate(Type t)
+    internal static bool HasUpdate(Type t)
     {
         lock (UpdateLock)
         {

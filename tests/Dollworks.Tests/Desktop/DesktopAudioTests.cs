@@ -6,7 +6,7 @@ using SDL;
 namespace Dollworks.Tests.Desktop;
 
 /// <summary>The sound device path, on the library's stand-in device (it plays at the real pace, heard by no one).</summary>
-[Collection(RealWindowCollection.Name)]
+[Collection(RealWindows.Name)]
 public class DesktopAudioTests
 {
     [Fact]

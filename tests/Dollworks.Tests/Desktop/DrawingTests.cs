@@ -153,7 +153,7 @@ public unsafe class CanvasBatchTests
 }
 
 /// <summary>Drawings tessellated once per size step and moved each frame: what the cache must keep right.</summary>
-public unsafe class TessellationCacheTests : IDisposable
+public sealed unsafe class TessellationCacheTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("dollworks-tess").FullName;
 

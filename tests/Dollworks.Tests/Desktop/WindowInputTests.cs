@@ -22,7 +22,7 @@ public sealed class ClickFactAttribute : FactAttribute
 /// The real window in this process, clicked and keyed the way a touchpad tap or an automation tool does it: a press
 /// and its release sent back to back, which both arrive between two frames. The game must see each as a tap.
 /// </summary>
-[Collection(RealWindowCollection.Name)]
+[Collection(RealWindows.Name)]
 public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     public static string? Xdotool =>

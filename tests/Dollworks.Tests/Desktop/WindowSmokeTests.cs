@@ -48,12 +48,12 @@ public sealed class VirtualScreen : IDisposable
 
 /// <summary>Tests that open real windows take turns: on one screen, a click or key must reach the window meant.</summary>
 [CollectionDefinition(Name)]
-public sealed class RealWindowCollection
+public sealed class RealWindows
 {
     public const string Name = "real window";
 }
 
-[Collection(RealWindowCollection.Name)]
+[Collection(RealWindows.Name)]
 public class WindowSmokeTests
 {
     private const int W = 960, H = 540;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dollworks.Platform;
 
 namespace Dollworks.Tests.Kit;
 

@@ -7,6 +7,8 @@ namespace Dollworks.Tests.Reliability;
 /// <summary>Progress survives whatever happened to the preference file, and two copies of the game never erase each other.</summary>
 public sealed class PrefRecoveryTests : IDisposable
 {
+    /// <summary>The files the store writes beside prefs.txt, where a link could be planted.</summary>
+    private static readonly string[] Beside = [".tmp", ".bak"];
     private const string GoodBackup = "# Dollworks preferences: key=value, one per line\nlevel1=1\nlevel2=1\nlevel3=1\n";
     private readonly string _dir = Directory.CreateTempSubdirectory("dollworks-recover-").FullName;
     private readonly string _elsewhere = Directory.CreateTempSubdirectory("dollworks-elsewhere-").FullName;
@@ -116,7 +118,7 @@ public sealed class PrefRecoveryTests : IDisposable
     [Fact]
     public void Links_planted_beside_the_file_are_replaced_never_written_through()
     {
-        var victims = new[] { ".tmp", ".bak" }.ToDictionary(s => s, s => Path.Combine(_elsewhere, "victim" + s));
+        var victims = Beside.ToDictionary(s => s, s => Path.Combine(_elsewhere, "victim" + s));
         foreach (var (suffix, victim) in victims)
         {
             File.WriteAllText(victim, "precious");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dollworks.Game;
 using Dollworks.Platform;
 

@@ -1,5 +1,4 @@
 using Dollworks.Game;
-using Dollworks.Platform;
 
 namespace Dollworks.Tests.Shell;
 

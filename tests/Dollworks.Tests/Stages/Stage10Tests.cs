@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dollworks.Game;
 using Dollworks.Platform;
-using Dollworks.Tests.Kit;
 using Dollworks.Tests.Shell;
 
 namespace Dollworks.Tests.Stages;

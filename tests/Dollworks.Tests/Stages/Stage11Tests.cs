@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dollworks.Game;
-using Dollworks.Platform;
 
 namespace Dollworks.Tests.Stages;
 

@@ -1,0 +1,131 @@
+using Dollworks.Platform;
+using SDL;
+
+namespace Dollworks.Desktop;
+
+// Where the window stands: remembered for the next start, turned to the orientation the scene asks for,
+// fullscreen and back; and its icon.
+public static unsafe partial class WindowHost
+{
+    private sealed partial class Window
+    {
+        private void RememberWindow()
+        {
+            var size = IsFullscreen ? _windowedSize : _appliedOrientation == ScreenOrientation.Landscape ? WindowSize() : _landscapeSize;
+            if (size.H > size.W) size = _landscapeSize;
+            WindowMemory.Remember(_options, PrefStore.DataDirectory(_options.DataDir), size.W, size.H, IsFullscreen);
+        }
+
+        private bool IsFullscreen => _coveringByHand || (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+        /// <summary>
+        /// A windowed game turns its window to the shape asked for, from the size the player had in landscape and
+        /// never taller than the monitor allows; a fullscreen one letterboxes instead.
+        /// </summary>
+        private void ApplyOrientation()
+        {
+            var wanted = _engine.Orientation;
+            if (wanted == _appliedOrientation) return;
+            if (_appliedOrientation == ScreenOrientation.Landscape && !IsFullscreen) _landscapeSize = WindowSize();
+            _appliedOrientation = wanted;
+            if (IsFullscreen) return;
+            SDL_Rect bounds, usable;
+            var display = SDL3.SDL_GetDisplayForWindow(_window);
+            if (display == 0 || !SDL3.SDL_GetDisplayBounds(display, &bounds)) bounds = new SDL_Rect { w = int.MaxValue, h = int.MaxValue };
+            if (display == 0 || !SDL3.SDL_GetDisplayUsableBounds(display, &usable)) usable = bounds;
+            // The same room as anywhere else (title bar and panels), and never more than the desktop says is free.
+            var (uw, uh) = WindowShape.Usable(bounds.w, bounds.h);
+            uw = Math.Min(uw, usable.w); uh = Math.Min(uh, usable.h);
+            var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
+            if ((w, h) == WindowSize()) return;
+            SDL3.SDL_SetWindowSize(_window, w, h);
+            // Keep the turned window on the monitor: its top edge moves up when it would reach past the usable part.
+            int x, y;
+            SDL3.SDL_GetWindowPosition(_window, &x, &y);
+            int top = Math.Clamp(y, usable.y, Math.Max(usable.y, usable.y + uh - h));
+            if (top != y) SDL3.SDL_SetWindowPosition(_window, x, top);
+        }
+
+        private (int W, int H) WindowSize()
+        {
+            int w, h;
+            SDL3.SDL_GetWindowSize(_window, &w, &h);
+            return (w, h);
+        }
+
+        private void ToggleFull()
+        {
+            if (!IsFullscreen)
+            {
+                _windowedSize = WindowSize();
+                int x, y;
+                SDL3.SDL_GetWindowPosition(_window, &x, &y);
+                _windowedAt = (x, y);
+                SDL3.SDL_SetWindowFullscreen(_window, true);
+                SDL3.SDL_SyncWindow(_window);
+                var bounds = DisplayBounds();
+                if (bounds is { } b && WindowSize() != (b.w, b.h))
+                {
+                    // No window manager took the request (a bare X server): cover the display by hand instead.
+                    SDL3.SDL_SetWindowFullscreen(_window, false);
+                    SDL3.SDL_SetWindowBordered(_window, false);
+                    SDL3.SDL_SetWindowPosition(_window, b.x, b.y);
+                    SDL3.SDL_SetWindowSize(_window, b.w, b.h);
+                    _coveringByHand = true;
+                }
+                return;
+            }
+            if (_coveringByHand)
+            {
+                _coveringByHand = false;
+                SDL3.SDL_SetWindowBordered(_window, true);
+                SDL3.SDL_SetWindowSize(_window, _windowedSize.W, _windowedSize.H);
+                SDL3.SDL_SetWindowPosition(_window, _windowedAt.X, _windowedAt.Y);
+            }
+            else SDL3.SDL_SetWindowFullscreen(_window, false);
+            // The scene may have turned while the screen was full: the next frame turns the window to it.
+            _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+        }
+
+        private SDL_Rect? DisplayBounds()
+        {
+            SDL_Rect r;
+            var display = SDL3.SDL_GetDisplayForWindow(_window);
+            return display != 0 && SDL3.SDL_GetDisplayBounds(display, &r) ? r : null;
+        }
+
+        /// <summary>The window's icon, drawn here: a doll's smiling face on a pink button.</summary>
+        private void SetIcon()
+        {
+            const int S = 64;
+            var icon = SDL3.SDL_CreateSurface(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+            if (icon is null) return;
+            uint* px = (uint*)icon->pixels;
+            int stride = icon->pitch / 4;
+            new Span<uint>(px, stride * S).Clear();
+            void Circle(int cx, int cy, int r, Color c)
+            {
+                for (int y = Math.Max(0, cy - r); y <= Math.Min(S - 1, cy + r); y++)
+                    for (int x = Math.Max(0, cx - r); x <= Math.Min(S - 1, cx + r); x++)
+                        if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) px[y * stride + x] = Pack(c);
+            }
+            void Box(int x0, int y0, int w, int h, Color c)
+            {
+                for (int y = y0; y < y0 + h; y++)
+                    for (int x = x0; x < x0 + w; x++) px[y * stride + x] = Pack(c);
+            }
+            Circle(32, 32, 31, new Color(230, 73, 128, 255));
+            Circle(32, 32, 28, new Color(247, 131, 172, 255));
+            Circle(32, 35, 19, new Color(255, 216, 190, 255));
+            Box(14, 12, 36, 12, new Color(127, 85, 57, 255));
+            Circle(25, 33, 3, new Color(59, 47, 74, 255));
+            Circle(39, 33, 3, new Color(59, 47, 74, 255));
+            Circle(32, 42, 5, new Color(230, 73, 128, 255));
+            Box(26, 37, 12, 5, new Color(255, 216, 190, 255));
+            SDL3.SDL_SetWindowIcon(_window, icon);
+            SDL3.SDL_DestroySurface(icon);
+        }
+
+        private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+    }
+}

@@ -1,0 +1,17 @@
+namespace Dollworks.Platform;
+
+/// <summary>What a new game is made with; everything left out gets its headless stand-in.</summary>
+public sealed class EngineOptions
+{
+    public IEnumerable<Type> ScriptTypes { get; init; } = [];
+    public Log? Log { get; init; }
+    public IAudioOutput? Audio { get; init; }
+    public IHostServices? Host { get; init; }
+    public PrefStore? Prefs { get; init; }
+    public ContentLibrary? Content { get; init; }
+    public int Seed { get; init; } = 12345;
+    /// <summary>For a side engine that only checks data: leave the game's class-wide fields alone.</summary>
+    public bool KeepClassWideFields { get; init; }
+}
+
+public enum ScreenOrientation { Landscape, Portrait }
