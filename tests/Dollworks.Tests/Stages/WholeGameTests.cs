@@ -11,6 +11,15 @@ namespace Dollworks.Tests.Stages;
 /// </summary>
 public class WholeGameTests
 {
+    /// <summary>The keys the stages' panels store; there is none for level 9, whose button opens with "level10".</summary>
+    private static readonly string[] UnlockKeys = ["level2", "level3", "level4", "level5", "level6", "level7", "level8", "level10", "level11"];
+
+    private static void AssertFinalPanelLanded(TestGame game)
+    {
+        var at = game.Find("FinalPanel").Position;
+        Assert.True(Vector3.DistanceSquared(new Vector3(8.76f, 0.06f, -5f), at) < 1e-6f, $"the final panel is at {at}");
+    }
+
     /// <summary>The splash gives way to the menu; the privacy panel is accepted and Play opens the level selection.</summary>
     private static void ToLevelSelection(TestGame game)
     {
@@ -242,8 +251,7 @@ public class WholeGameTests
         foreach (double hold in new[] { 0.8, 0.8, 0.6 }) game.Hold("Handle", hold);
         game.Run(1.2);
         Assert.False(game.Find("Handle").Button.Enabled);
-        Assert.True(Vector3.DistanceSquared(new Vector3(8.76f, 0.06f, -5f), game.Find("FinalPanel").Position) < 1e-6f,
-            $"the final panel is at {game.Find("FinalPanel").Position}");
+        AssertFinalPanelLanded(game);
     }
 
     [Fact]
@@ -284,7 +292,7 @@ public class WholeGameTests
         Assert.DoesNotContain(game.Engine.Survivors, s => s.Name is "Character" or "Packet");
         Stage11(game);
         Assert.True(game.Find("EndSound").Audio.IsPlaying);
-        Assert.All(Enumerable.Range(2, 10).Where(n => n != 9), n => Assert.Equal(1, game.Engine.Prefs.GetInt("level" + n)));
+        Assert.All(UnlockKeys, key => Assert.Equal(1, game.Engine.Prefs.GetInt(key)));
         Assert.Empty(game.Errors);
 
         // The final panel's home button; from the menu every level stands open.
@@ -305,8 +313,8 @@ public class WholeGameTests
         var game = TestGame.Played("game.txt");
         Assert.Equal("Scene11", game.Scene());
         Assert.False(game.Find("Handle").Button.Enabled);
-        Assert.True(Vector3.DistanceSquared(new Vector3(8.76f, 0.06f, -5f), game.Find("FinalPanel").Position) < 1e-6f);
-        Assert.All(new[] { 2, 3, 4, 5, 6, 7, 8, 10, 11 }, n => Assert.Contains($"pref level{n}=1", game.Log.Lines));
+        AssertFinalPanelLanded(game);
+        Assert.All(UnlockKeys, key => Assert.Contains($"pref {key}=1", game.Log.Lines));
         // Each level button is shown open on the level selection before it is pressed.
         Assert.All(Enumerable.Range(1, 11), n => Assert.Contains(game.Log.Lines, l => l.StartsWith($"dump Level {n}: active=1", StringComparison.Ordinal) && l.EndsWith("press=on", StringComparison.Ordinal)));
         Assert.Empty(game.Errors);
