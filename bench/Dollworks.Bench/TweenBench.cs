@@ -5,9 +5,10 @@ using Dollworks.Platform;
 namespace Dollworks.Bench;
 
 /// <summary>
-/// How the tweener's cost grows: for 1k, 10k and 100k objects, each with one endless tween of a kind, the frame in
-/// which they all begin together, then the running cost per tween per frame beside the floor (the same number of
-/// eased Vector3 lerps writing into plain structs), and the bytes allocated per running frame.
+/// How the tweener's cost grows: for 1k, 10k, 30k and 100k objects, each with one endless tween of a kind, what making
+/// the parameters and the requests cost, the frame in which they all begin together, then the running cost per tween
+/// per frame beside the floor (the same number of eased Vector3 lerps writing into plain structs), and the bytes
+/// allocated per request and per running frame.
 /// </summary>
 public static class TweenBench
 {
@@ -18,10 +19,10 @@ public static class TweenBench
 
     public static void Run(string[] sizes)
     {
-        int[] counts = sizes.Length > 0 ? sizes.Select(int.Parse).ToArray() : [1_000, 10_000, 100_000];
+        int[] counts = sizes.Length > 0 ? sizes.Select(int.Parse).ToArray() : [1_000, 10_000, 30_000, 100_000];
         Console.WriteLine("tweens: root objects, one endless pingPong tween each (easeInOutSine), 60 frames a second; medians");
-        Console.WriteLine("| tweens | kind | starting: the requests | starting: the frame they begin in | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
-        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: |");
+        Console.WriteLine("| tweens | kind | making the parameters | starting: the requests | of which collecting | bytes per request | starting: the frame they begin in | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
+        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         // One quiet pass first, so every figure comes from fully compiled code.
         foreach (var kind in Kinds) { StartFrame(2_000, kind); Running(2_000, kind); }
         Thread.Sleep(500);
@@ -30,9 +31,11 @@ public static class TweenBench
             foreach (var kind in Kinds)
             {
                 var starts = Repeat(n >= 100_000 ? 3 : 7, () => StartFrame(n, kind));
-                double requests = MedianOf(starts.Select(s => s.Requests).ToArray()), frame = MedianOf(starts.Select(s => s.Frame).ToArray());
+                double making = MedianOf(starts.Select(s => s.Making).ToArray()), requests = MedianOf(starts.Select(s => s.Requests).ToArray());
+                double collecting = MedianOf(starts.Select(s => s.Collecting).ToArray());
+                double perRequest = MedianOf(starts.Select(s => s.BytesPerRequest).ToArray()), frame = MedianOf(starts.Select(s => s.Frame).ToArray());
                 var (perTween, floor, ratio, bytes) = Running(n, kind);
-                Console.WriteLine($"| {n:N0} | {kind} | {requests:0.0} ms | {frame:0.0} ms | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
+                Console.WriteLine($"| {n:N0} | {kind} | {making:0.0} ms | {requests:0.0} ms | {collecting:0.0} ms | {perRequest:0} | {frame:0.0} ms | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
             }
         }
     }
@@ -65,22 +68,35 @@ public static class TweenBench
     }
 
     /// <summary>
-    /// Milliseconds for n requests (their parameters made beforehand, as scripts make them) and the frame in which
-    /// all of them begin.
+    /// Milliseconds for making n sets of parameters as scripts make them, for the n requests (their parameters made
+    /// beforehand), the garbage collector's pauses among them and the bytes each request allocates, and for the frame
+    /// in which all of them begin.
     /// </summary>
-    private static (double Requests, double Frame) StartFrame(int n, string kind)
+    private static (double Making, double Requests, double Collecting, double BytesPerRequest, double Frame) StartFrame(int n, string kind)
     {
         var engine = Scene(n, out var objects);
-        var args = objects.Select((obj, i) => Args(obj, i, kind)).ToArray();
-        engine.Step(Dt);
+        // A game's scene was loaded long before its scripts start tweens: its objects are old by then, and a collection
+        // that falls among the requests carries only what is new, the parameters and the tweens.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var args = new (TweenKind Kind, TweenArgs Args)[n];
         long began = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) args[i] = Args(objects[i], i, kind);
+        var making = Stopwatch.GetElapsedTime(began);
+        engine.Step(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var paused = GC.GetTotalPauseDuration();
+        began = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) engine.Tweens.Add(objects[i], args[i].Kind, args[i].Args);
         var requests = Stopwatch.GetElapsedTime(began);
+        var collecting = GC.GetTotalPauseDuration() - paused;
+        double perRequest = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
         began = Stopwatch.GetTimestamp();
         engine.Step(Dt);
         var frame = Stopwatch.GetElapsedTime(began);
         if (engine.Tweens.Count != n) throw new InvalidOperationException($"{engine.Tweens.Count} of {n} tweens running");
-        return (requests.TotalMilliseconds, frame.TotalMilliseconds);
+        return (making.TotalMilliseconds, requests.TotalMilliseconds, collecting.TotalMilliseconds, perRequest, frame.TotalMilliseconds);
     }
 
     /// <summary>

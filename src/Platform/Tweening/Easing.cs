@@ -69,6 +69,9 @@ public static class Easing
         return n * t * t + 0.984375f;
     }
 
-    /// <summary>Looks a curve up by name, letter case ignored.</summary>
-    public static bool TryParse(string name, out EaseType type) => EnumNames.TryParse(name, out type);
+    private static readonly Dictionary<string, EaseType> Names =
+        Enum.GetValues<EaseType>().ToDictionary(e => e.ToString(), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Looks a curve up by its own name, letter case ignored.</summary>
+    public static bool TryParse(string name, out EaseType type) => Names.TryGetValue(name, out type);
 }

@@ -9,9 +9,10 @@ public enum LoopType { none, loop, pingPong }
 /// <summary>One tween: a request on one object, waiting out its delay, running, paused or done.</summary>
 public sealed class Tween
 {
-    internal Tween(SceneObject target, TweenKind kind, TweenArgs args, long seq)
+    internal Tween(SceneObject target, TweenKind kind, TweenArgs args)
     {
-        S.Target = target; S.Kind = kind; S.Ease = EaseType.easeOutExpo; Args = args; Seq = seq;
+        S.Target = target; S.Kind = kind; S.IsLocal = args.IsLocal; S.Ease = args.Ease; S.Loop = args.Loop;
+        Args = args; DelayLeft = args.Delay;
     }
 
     // What every frame reads and writes, in one block: with many tweens, memory is the cost of a step.
@@ -20,16 +21,15 @@ public sealed class Tween
     public SceneObject Target => S.Target;
     public TweenKind Kind => S.Kind;
     public TweenArgs Args { get; }
-    internal long Seq { get; }
     internal long CreatedFrame;
 
-    public bool IsLocal { get => S.IsLocal; internal set => S.IsLocal = value; }
-    public float Delay { get; internal set; }
+    public bool IsLocal => S.IsLocal;
+    public float Delay => Args.Delay;
     public float Duration { get => S.Duration; internal set => S.Duration = value; }
-    public EaseType Ease { get => S.Ease; internal set => S.Ease = value; }
-    public LoopType Loop { get => S.Loop; internal set => S.Loop = value; }
-    public string OnComplete { get; internal set; } = "";
-    public SceneObject? OnCompleteTarget { get; internal set; }
+    public EaseType Ease => S.Ease;
+    public LoopType Loop => S.Loop;
+    public string OnComplete => Args.OnComplete;
+    public SceneObject? OnCompleteTarget => Args.OnCompleteTarget ?? Target;
 
     /// <summary>The delay has run out and the start value was taken.</summary>
     public bool Begun { get => S.Begun; internal set => S.Begun = value; }
@@ -38,9 +38,6 @@ public sealed class Tween
     public Vector3 From => S.From;
     public Vector3 To { get; internal set; }
     internal double DelayLeft;
-    internal float? TimeArg, SpeedArg;
-    internal float? X, Y, Z;
-    internal Vector3? Whole;
 
     // The object's other tweens, in the order they were asked for.
     internal TargetTweens? Owner;

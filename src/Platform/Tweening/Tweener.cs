@@ -16,7 +16,6 @@ public sealed class Tweener(Engine engine)
     private readonly List<Tween> _completed = [];
     private readonly Dictionary<SceneObject, TargetTweens> _byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<TargetTweens> _spare = new();
-    private long _seq;
     private int _live, _dead;
 
     public int Count => _live;
@@ -29,8 +28,12 @@ public sealed class Tweener(Engine engine)
     public Tween? Add(SceneObject target, TweenKind kind, TweenArgs args)
     {
         if (target.IsGone) return null;
-        var t = new Tween(target, kind, args, ++_seq) { CreatedFrame = engine.Clock.Frame };
-        Configure(t);
+        if (args.HasUnknownNames)
+            foreach (var name in args.UnknownNames) engine.Log.Warn($"tween on '{target.Name}': unknown parameter '{name}' ignored");
+        if ((args.BadMask & TweenArgs.ReadBy(kind)) != 0) args.ThrowBad(kind);
+        if (args.EaseUnknown) engine.Log.Warn($"tween on '{target.Name}': unknown easeType '{args["easeType"]}', using easeOutExpo");
+        if (args.LoopUnknown) engine.Log.Warn($"tween on '{target.Name}': unknown loopType '{args["loopType"]}', using none");
+        var t = new Tween(target, kind, args) { CreatedFrame = engine.Clock.Frame };
         _tweens.Add(t);
         _live++;
         Link(t);
@@ -39,11 +42,11 @@ public sealed class Tweener(Engine engine)
 
     private void Link(Tween t)
     {
-        if (!_byTarget.TryGetValue(t.Target, out var on))
+        ref var on = ref CollectionsMarshal.GetValueRefOrAddDefault(_byTarget, t.Target, out _);
+        if (on is null)
         {
             on = _spare.Count > 0 ? _spare.Pop() : new TargetTweens();
             on.Target = t.Target;
-            _byTarget.Add(t.Target, on);
         }
         t.Owner = on;
         t.PrevOnTarget = on.Last;
@@ -73,64 +76,6 @@ public sealed class Tweener(Engine engine)
         _byTarget.Remove(on.Target!);
         on.Target = null;
         _spare.Push(on);
-    }
-
-    // Every parameter a request may name, in the order they are read.
-    private enum Param { X, Y, Z, Position, Scale, Rotation, IsLocal, Time, Speed, Delay, EaseType, LoopType, OnComplete, OnCompleteTarget }
-
-    private static readonly string[] ParamNames =
-        ["x", "y", "z", "position", "scale", "rotation", "islocal", "time", "speed", "delay", "easetype", "looptype", "oncomplete", "oncompletetarget"];
-
-    private static readonly Dictionary<string, Param> Known =
-        ParamNames.Select((name, i) => (name, i)).ToDictionary(p => p.name, p => (Param)p.i, StringComparer.OrdinalIgnoreCase);
-
-    // One look-up per parameter given, then each read from here: starting thousands of tweens at once is mostly this.
-    private readonly object?[] _given = new object?[ParamNames.Length];
-    private int _givenMask;
-
-    private bool Given(Param p) => (_givenMask & (1 << (int)p)) != 0;
-    private object? Value(Param p) => Given(p) ? _given[(int)p] : null;
-    private float? Float(Param p) => Given(p) ? TweenArgs.ToFloat(ParamNames[(int)p], _given[(int)p]) : null;
-
-    private void Configure(Tween t)
-    {
-        Array.Clear(_given);
-        _givenMask = 0;
-        foreach (var (name, value) in t.Args.Given)
-        {
-            if (Known.TryGetValue(name, out var p))
-            {
-                _given[(int)p] = value;
-                _givenMask |= 1 << (int)p;
-            }
-            else engine.Log.Warn($"tween on '{t.Target.Name}': unknown parameter '{name}' ignored");
-        }
-        t.X = Float(Param.X);
-        t.Y = Float(Param.Y);
-        t.Z = Float(Param.Z);
-        var whole = t.Kind switch { TweenKind.Move => Param.Position, TweenKind.Scale => Param.Scale, _ => Param.Rotation };
-        t.Whole = Given(whole) ? TweenArgs.ToVector(ParamNames[(int)whole], _given[(int)whole]) : null;
-        t.IsLocal = Value(Param.IsLocal) is bool b && b;
-        if (Given(Param.IsLocal) && Value(Param.IsLocal) is not bool) throw new ArgumentException("tween parameter 'islocal' must be true or false");
-        t.TimeArg = Float(Param.Time);
-        t.SpeedArg = Float(Param.Speed);
-        t.Delay = MathF.Max(0, Float(Param.Delay) ?? 0);
-        t.DelayLeft = t.Delay;
-        if (Value(Param.EaseType) is { } ease)
-        {
-            if (ease is EaseType et) t.Ease = et;
-            else if (Easing.TryParse(ease.ToString()!, out var parsed)) t.Ease = parsed;
-            else engine.Log.Warn($"tween on '{t.Target.Name}': unknown easeType '{ease}', using easeOutExpo");
-        }
-        if (Value(Param.LoopType) is { } loop)
-        {
-            if (loop is LoopType lt) t.Loop = lt;
-            else if (EnumNames.TryParse<LoopType>(loop.ToString()!, out var parsed)) t.Loop = parsed;
-            else engine.Log.Warn($"tween on '{t.Target.Name}': unknown loopType '{loop}', using none");
-        }
-        t.OnComplete = Value(Param.OnComplete)?.ToString() ?? "";
-        t.OnCompleteTarget = Value(Param.OnCompleteTarget) as SceneObject ?? t.Target;
-        Array.Clear(_given); // holds no script's objects past the request
     }
 
     // ---- per-object control ----------------------------------------------------------------
@@ -217,15 +162,17 @@ public sealed class Tweener(Engine engine)
         running = t;
         t.Begun = true;
         var start = Read(t);
-        var end = t.Whole ?? new Vector3(t.X ?? start.X, t.Y ?? start.Y, t.Z ?? start.Z);
+        var a = t.Args;
+        var end = a.Whole(t.Kind) ?? new Vector3(
+            a.Given(TweenArgs.Param.X) ? a.X : start.X, a.Given(TweenArgs.Param.Y) ? a.Y : start.Y, a.Given(TweenArgs.Param.Z) ? a.Z : start.Z);
         if (t.Kind == TweenKind.Rotate)
             end = new Vector3(NearTurn(start.X, end.X), NearTurn(start.Y, end.Y), NearTurn(start.Z, end.Z));
         t.S.From = start;
         t.To = end;
         t.S.Delta = end - start;
-        t.Duration = t.SpeedArg is { } speed && speed > 0
-            ? Vector3.Distance(start, end) / speed
-            : MathF.Max(0, t.TimeArg ?? 1f);
+        t.Duration = a.Given(TweenArgs.Param.Speed) && a.Speed > 0
+            ? Vector3.Distance(start, end) / a.Speed
+            : MathF.Max(0, a.Given(TweenArgs.Param.Time) ? a.Time : 1f);
     }
 
     /// <summary>A target more than half a turn away is moved once by a full turn towards the start.</summary>
