@@ -5,17 +5,7 @@ namespace Dollworks.Tests.EngineTests;
 
 public sealed class SceneDataTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "dollworks-scenes-" + Guid.NewGuid().ToString("N"), "scenes");
-
-    public SceneDataTests()
-    {
-        foreach (var file in Directory.GetFiles(FixtureGame.Root, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(_root, Path.GetRelativePath(FixtureGame.Root, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-    }
+    private readonly string _root = FixtureGame.CopyScenes("dollworks-scenes-");
 
     public void Dispose() => Directory.Delete(Path.GetDirectoryName(_root)!, recursive: true);
 

@@ -91,6 +91,19 @@ public static class FixtureGame
     public static string Root => Path.Combine(AppContext.BaseDirectory, "Fixtures", "scenes");
     public static TestGame Create() => new(Scripts, Root);
 
+    /// <summary>A fresh copy of the fixture scenes, for tests that write scene files of their own; returns its scenes folder.</summary>
+    public static string CopyScenes(string prefix)
+    {
+        var root = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"), "scenes");
+        foreach (var file in Directory.GetFiles(Root, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root, Path.GetRelativePath(Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return root;
+    }
+
     /// <summary>The log lines that start with the given object's name and a dot, in order.</summary>
     public static List<string> Journal(this TestGame game, string name) =>
         game.Log.Lines.Where(l => l.StartsWith(name + ".", StringComparison.Ordinal)).Select(l => l[(name.Length + 1)..]).ToList();

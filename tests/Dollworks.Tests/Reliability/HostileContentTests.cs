@@ -8,17 +8,7 @@ namespace Dollworks.Tests.Reliability;
 /// <summary>Game data that would hang or crash the game is refused when it loads, with its file and line.</summary>
 public sealed class HostileContentTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "dollworks-hostile-" + Guid.NewGuid().ToString("N"), "scenes");
-
-    public HostileContentTests()
-    {
-        foreach (var file in Directory.GetFiles(FixtureGame.Root, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(_root, Path.GetRelativePath(FixtureGame.Root, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-    }
+    private readonly string _root = FixtureGame.CopyScenes("dollworks-hostile-");
 
     public void Dispose() => Directory.Delete(Path.GetDirectoryName(_root)!, recursive: true);
 
