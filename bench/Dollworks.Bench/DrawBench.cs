@@ -38,7 +38,7 @@ public static unsafe class DrawBench
         try
         {
             SpriteBench(renderer, root);
-            foreach (var scene in new[] { "MainMenu", "LevelSelection", "Scene1", "Scene2", "Scene3" }) SceneBench(renderer, scene);
+            foreach (var scene in new[] { "MainMenu", "LevelSelection", "Scene1", "Scene2", "Scene3", "Scene4", "Scene5", "Scene6", "Scene7", "Scene8", "Scene9", "Scene10", "Scene11" }) SceneBench(renderer, scene);
         }
         finally
         {
