@@ -49,7 +49,7 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         });
     }
 
-    private static SDL_AudioSpec Spec => new() { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = SoundSynth.SampleRate };
+    private static SDL_AudioSpec SoundFormat => new() { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = SoundSynth.SampleRate };
 
     /// <summary>The sound device, or silence with one warning when there is none.</summary>
     public static IAudioOutput Open(ContentLibrary content, Log log)
@@ -61,8 +61,8 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
                 log.Warn($"no sound device ({SDL3.SDL_GetError()}): the game plays silently");
                 return new SilentAudio(content);
             }
-            var spec = Spec;
-            var device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec);
+            var format = SoundFormat;
+            var device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format);
             if (device == 0)
             {
                 log.Warn($"no sound device ({SDL3.SDL_GetError()}): the game plays silently");
@@ -92,8 +92,8 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         if (samples is null) { Stop(source); return; }
         if (!_voices.TryGetValue(source, out var voice))
         {
-            var spec = Spec;
-            var stream = SDL3.SDL_CreateAudioStream(&spec, null);
+            var format = SoundFormat;
+            var stream = SDL3.SDL_CreateAudioStream(&format, null);
             if (stream is null) return;
             if (!SDL3.SDL_BindAudioStream(_device, stream)) { SDL3.SDL_DestroyAudioStream(stream); return; }
             _voices[source] = voice = new Voice(stream);
