@@ -49,10 +49,8 @@ public static class GameSetup
             Directory.CreateDirectory(dataDir);
             var path = Path.Combine(dataDir, "dollworks.log");
             // Renames and fresh files only: a link planted at either name is replaced, never written through.
-            if (new FileInfo(path).LinkTarget is not null) File.Delete(path);
-            else if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            File.Delete(path);
-            var writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (File.Exists(path) && !DataFile.IsLink(path)) File.Move(path, path + ".1", overwrite: true);
+            var writer = new StreamWriter(DataFile.CreateFresh(path, FileShare.Read)) { AutoFlush = true };
             // The file says when; standard output stays the plain lines that scripts and tests read.
             log.AddSink(e => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}"));
         }

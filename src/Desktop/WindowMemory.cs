@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using Dollworks.Platform;
 
 namespace Dollworks.Desktop;
 
@@ -26,15 +28,11 @@ public static class WindowMemory
         if (options.WindowGiven && before is { } b) (width, height) = (b.Width, b.Height);
         if (options.FullscreenGiven) fullscreen = before?.Fullscreen ?? false;
         var path = Path.Combine(dataDir, FileName);
-        var tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(dataDir);
-            File.Delete(tmp); // a link planted there is removed, never written through
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            using (var w = new StreamWriter(fs))
-                w.Write(string.Create(CultureInfo.InvariantCulture, $"width={width}\nheight={height}\nfullscreen={(fullscreen ? 1 : 0)}\n"));
-            File.Move(tmp, path, overwrite: true);
+            var text = string.Create(CultureInfo.InvariantCulture, $"width={width}\nheight={height}\nfullscreen={(fullscreen ? 1 : 0)}\n");
+            File.Move(DataFile.WriteTemporary(path, Encoding.UTF8.GetBytes(text)), path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -48,7 +46,7 @@ public static class WindowMemory
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.LinkTarget is not null || info.Length is 0 or > 4096) return null;
+            if (!info.Exists || DataFile.IsLink(path) || info.Length is 0 or > 4096) return null;
             int? w = null, h = null;
             bool full = false;
             foreach (var line in File.ReadLines(path))

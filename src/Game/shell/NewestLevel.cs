@@ -17,8 +17,7 @@ public sealed class NewestLevel : Behaviour
         if (newest is null) { Self.SetActive(false); return; }
         var at = newest.Position;
         Self.Position = new Vector3(at.X, at.Y + 1.35f, Self.Position.Z);
-        // The same bob as the stages' arrows, from its new place.
-        Tweens.MoveTo(Self, TweenArgs.Hash("position", new Vector3(at.X, at.Y + 1.15f, 0), "easeType", "easeOutSine",
-            "time", 0.5, "loopType", "pingPong"));
+        // The stages' own bob, started from the new place.
+        Self.Add<DownArrowEffect>();
     }
 }

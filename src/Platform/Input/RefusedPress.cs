@@ -48,8 +48,10 @@ public sealed class RefusedPress
     public Vector3 DrawOffset(SceneObject obj)
     {
         if (_shakes.Count == 0) return Vector3.Zero;
-        var offset = Vector3.Zero;
         double now = _engine.Clock.UnscaledTime;
+        // The newest shake is the last; once it has faded, every object is drawn in place again at no cost.
+        if (now - _shakes[^1].At > ShakeSeconds) { _shakes.Clear(); return Vector3.Zero; }
+        var offset = Vector3.Zero;
         foreach (var (shaken, at) in _shakes)
         {
             float t = (float)(now - at);

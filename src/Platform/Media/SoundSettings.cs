@@ -25,6 +25,7 @@ public sealed class SoundSettings(Engine engine)
 public sealed class Mixer(Engine engine) : IAudioOutput
 {
     private readonly HashSet<AudioSource> _held = [];
+    private readonly SilentAudio _silent = new();
     private readonly List<SceneObject> _walk = [];
 
     public void Play(AudioSource source)
@@ -46,12 +47,10 @@ public sealed class Mixer(Engine engine) : IAudioOutput
 
     public void CheckEnded(AudioSource source)
     {
-        // A held-back sound still takes its time, so scripts waiting for its end see the same game.
-        if (_held.Contains(source))
-        {
-            if (engine.Clock.UnscaledTime - source.StartedAt >= engine.Content.SoundLength(source.Sound)) { source.IsPlaying = false; _held.Remove(source); }
-        }
-        else engine.Audio.CheckEnded(source);
+        // A held-back sound still takes its time, as a silent one does, so scripts waiting for its end see the same game.
+        if (!_held.Contains(source)) { engine.Audio.CheckEnded(source); return; }
+        _silent.CheckEnded(source);
+        if (!source.IsPlaying) _held.Remove(source);
     }
 
     /// <summary>Applies changed switches at once: sounds switched off stop, music switched on plays again.</summary>

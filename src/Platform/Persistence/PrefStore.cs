@@ -81,7 +81,7 @@ public sealed class PrefStore : IDisposable
             _mainClean = true;
             return;
         }
-        if (main.State == FileState.Missing && !File.Exists(BackupPath) && !IsLink(BackupPath!)) return;
+        if (main.State == FileState.Missing && !File.Exists(BackupPath) && !DataFile.IsLink(BackupPath!)) return;
 
         var backup = PrefFile.Read(BackupPath!);
         bool fromBackup = backup.State == FileState.Clean;
@@ -123,7 +123,6 @@ public sealed class PrefStore : IDisposable
         if (Directory is null || _protectFile) return;
         if (!TakeLock()) return;
         var path = FilePath!;
-        var tmp = path + ".tmp";
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
@@ -131,16 +130,9 @@ public sealed class PrefStore : IDisposable
             var sb = new StringBuilder("# Dollworks preferences: key=value, one per line\n");
             foreach (var (k, v) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
                 sb.Append(PrefFile.Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-            // A planted link at the temporary name is removed, never written through.
-            File.Delete(tmp);
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            // Renames replace links instead of following them; only a file that read clean becomes the backup.
-            if (_mainClean && File.Exists(path) && !IsLink(path)) File.Move(path, BackupPath!, overwrite: true);
+            var tmp = DataFile.WriteTemporary(path, Encoding.UTF8.GetBytes(sb.ToString()));
+            // Only a file that read clean becomes the backup.
+            if (_mainClean && File.Exists(path) && !DataFile.IsLink(path)) File.Move(path, BackupPath!, overwrite: true);
             File.Move(tmp, path, overwrite: true);
             _mainClean = true;
             _writeFailed = false;
@@ -190,7 +182,7 @@ public sealed class PrefStore : IDisposable
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            if (IsLink(lockPath)) File.Delete(lockPath);
+            if (DataFile.IsLink(lockPath)) File.Delete(lockPath);
             _lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return true;
         }
@@ -200,12 +192,6 @@ public sealed class PrefStore : IDisposable
             // A folder we may not lock is one we may not write either; the save reports it.
             return true;
         }
-    }
-
-    internal static bool IsLink(string path)
-    {
-        try { return new FileInfo(path).LinkTarget is not null; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The game's data folder: --data-dir, else DOLLWORKS_DATA_DIR, else the user's application-data folder.</summary>
