@@ -69,9 +69,6 @@ public static class Easing
         return n * t * t + 0.984375f;
     }
 
-    private static readonly Dictionary<string, EaseType> Names =
-        Enum.GetValues<EaseType>().ToDictionary(e => e.ToString(), StringComparer.OrdinalIgnoreCase);
-
     /// <summary>Looks a curve up by its own name, letter case ignored.</summary>
-    public static bool TryParse(string name, out EaseType type) => Names.TryGetValue(name, out type);
+    public static bool TryParse(string name, out EaseType type) => EnumNames.TryParse(name, out type);
 }

@@ -68,9 +68,6 @@ public sealed class TweenArgs
     private static readonly Dictionary<string, Param> Known =
         ParamNames.Select((name, i) => (name, i)).ToDictionary(p => p.name, p => (Param)p.i, StringComparer.OrdinalIgnoreCase);
 
-    private static readonly Dictionary<string, LoopType> LoopNames =
-        Enum.GetValues<LoopType>().ToDictionary(l => l.ToString(), StringComparer.OrdinalIgnoreCase);
-
     internal bool Given(Param p) => (GivenMask & (1 << (int)p)) != 0;
 
     private void Read()
@@ -102,7 +99,7 @@ public sealed class TweenArgs
                 case Param.LoopType:
                     if (value is null) break;
                     if (value is LoopType lt) Loop = lt;
-                    else if (LoopNames.TryGetValue(value.ToString()!, out var parsed)) Loop = parsed;
+                    else if (EnumNames.TryParse(value.ToString()!, out LoopType parsed)) Loop = parsed;
                     else LoopUnknown = true;
                     break;
                 case Param.OnComplete: OnComplete = value?.ToString() ?? ""; break;
