@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dollworks.Platform;
 
 namespace Dollworks.Desktop;
 
@@ -22,6 +23,10 @@ public sealed record Options
     public bool Version { get; init; }
     /// <summary>Silent for this run, leaving the stored sound switches as they are.</summary>
     public bool Mute { get; init; }
+    /// <summary>Play without a mouse in this mode for this run (else the parent's stored choice).</summary>
+    public AccessMode? Access { get; init; }
+    /// <summary>Seconds between the steps of scanning for this run (else the stored choice).</summary>
+    public float? ScanInterval { get; init; }
 
     public const string Usage = """
         Dollworks — a toy-factory game.
@@ -37,6 +42,8 @@ public sealed record Options
           --screenshot FILE     write a PNG after --frames N frames and quit
           --frames N            run N frames and quit
           --mute                no sound for this run (the menu's sound switches are kept as they are)
+          --access MODE         play without a mouse: keys (the default), scan (one switch) or step (two)
+          --scan-interval S     seconds between the focus's steps when scanning (0.5 to 5, default 1.5)
           --version             print the version and quit
         """;
 
@@ -66,6 +73,21 @@ public sealed record Options
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
+                case "--access":
+                {
+                    var mode = Next();
+                    o = o with { Access = mode switch { "keys" => AccessMode.Keys, "scan" => AccessMode.Scan, "step" => AccessMode.Step, _ => throw new ArgumentException($"--access takes keys, scan or step, not '{mode}'") } };
+                    break;
+                }
+                case "--scan-interval":
+                {
+                    var text = Next();
+                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !float.IsFinite(seconds)
+                        || seconds < Focus.MinScanInterval || seconds > Focus.MaxScanInterval)
+                        throw new ArgumentException($"--scan-interval takes seconds from 0.5 to 5, not '{text}'");
+                    o = o with { ScanInterval = seconds };
+                    break;
+                }
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }

@@ -10,6 +10,7 @@ namespace Dollworks.Platform;
 /// <item>the clock advances (scaled by the time scale);</item>
 /// <item>pending <c>Start</c> handlers run;</item>
 /// <item>scheduled calls that fell due run, earliest first;</item>
+/// <item>the focus: keys, pad and switches move it and press, drag and let go through the pointer;</item>
 /// <item>pointer and key events: presses, releases and clicks, then one drag for a press still held;</item>
 /// <item><c>Update</c> of every enabled script on an active object, in hierarchy order;</item>
 /// <item>tweens advance (completions are called after the tick);</item>
@@ -50,7 +51,8 @@ public sealed partial class Engine
         Dispatcher = new Dispatcher(this);
         Tweens = new Tweener(this);
         Pointer = new Pointer(this);
-        Keys = new KeyState();
+        Focus = new Focus(this);
+        Keys = new KeyState(Focus);
         Contacts = new ContactSystem(this);
         Random = new GameRandom(options.Seed);
         Audio = options.Audio ?? new SilentAudio();
@@ -73,6 +75,8 @@ public sealed partial class Engine
     public Dispatcher Dispatcher { get; }
     public Tweener Tweens { get; }
     public Pointer Pointer { get; }
+    /// <summary>Play without a mouse: the focused control, moved and pressed by keys, a pad or switches.</summary>
+    public Focus Focus { get; }
     public KeyState Keys { get; }
     public ContactSystem Contacts { get; }
     public GameRandom Random { get; }
@@ -111,6 +115,7 @@ public sealed partial class Engine
         Clock.Advance(deltaSeconds);
         RunPendingStarts();
         Scheduler.RunDue();
+        Focus.Process();
         Pointer.Process();
         RunUpdates();
         Tweens.Tick(Clock.DeltaTime);
