@@ -36,6 +36,11 @@ public static unsafe partial class WindowHost
 
         // Fingers arrive as finger events only; the library's copies of them as mouse clicks would press twice.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        // On X the library listens to the buttons of every pointer device, the master pointer's and each device's
+        // own, so one click comes in as two presses: on a bare server they overlap and the second is dropped, but
+        // a window manager's click-to-focus replays them one after the other. The core pointer reports each click
+        // once (a touch screen's first finger included, which the X server turns into the pointer).
+        SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
         SDL_Window* window = null;
         SDL_Renderer* renderer = null;
