@@ -57,7 +57,7 @@ public static class Program
         {
             for (int i = 0, n = options.Frames ?? 300; i < n && !engine.Host.QuitRequested; i++) engine.Step(1f / 60f);
         }
-        if (options.Screenshot is not null) engine.Log.Info($"shot {options.Screenshot}: skipped (no window)");
+        if (options.Screenshot is not null) engine.Log.Report($"shot {options.Screenshot}: skipped (no window)");
         ended?.Invoke(engine);
         return 0;
     }

@@ -114,17 +114,17 @@ public sealed class ScriptRunner
                 case "key" when w.Count == 3 && w[2] is "down" or "up":
                     _engine.Keys.Set(w[1], w[2] == "down");
                     break;
-                case "dump" when w.Count == 2: Log.Info(Dump(w[1])); break;
-                case "pref" when w.Count == 2: Log.Info($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
-                case "state" when w.Count == 1: Log.Info(State()); break;
+                case "dump" when w.Count == 2: Log.Report(Dump(w[1])); break;
+                case "pref" when w.Count == 2: Log.Report($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
+                case "state" when w.Count == 1: Log.Report(State()); break;
                 case "shot" when w.Count == 2 && w[1].Trim().Length == 0:
                     Log.Error($"script line {lineNo}: shot needs a file name");
                     break;
                 case "shot" when w.Count == 2:
-                    if (Screenshot?.Invoke(w[1]) == true) Log.Info($"shot {w[1]}");
-                    else Log.Info($"shot {w[1]}: skipped (no window)");
+                    if (Screenshot?.Invoke(w[1]) == true) Log.Report($"shot {w[1]}");
+                    else Log.Report($"shot {w[1]}: skipped (no window)");
                     break;
-                case "echo": Log.Info(string.Join(' ', w.Skip(1))); break;
+                case "echo": Log.Report(string.Join(' ', w.Skip(1))); break;
                 default:
                     Log.Error($"script line {lineNo}: unknown or malformed command '{_lines[n].Trim()}'");
                     break;

@@ -74,8 +74,10 @@ public class HeadlessScriptTests
         Assert.Equal(1 + 60 + 3, game.Engine.Clock.Frame); // frames run whatever the time scale
     }
 
-    [Fact]
-    public void The_headless_program_plays_a_script_and_prints_the_log_one_line_per_entry()
+    [Theory]
+    [InlineData(false, new[] { "dump Box: missing", "error: script line 6: unknown or malformed command 'bogus'", "done" })]
+    [InlineData(true, new[] { "Trigger Zone", "Trigger Box", "dump Box: missing", "error: script line 6: unknown or malformed command 'bogus'", "done" })]
+    public void The_headless_program_plays_a_script_and_prints_its_reports_and_with_verbose_the_whole_log(bool verbose, string[] expected)
     {
         var dir = Directory.CreateTempSubdirectory("dollworks-headless-").FullName;
         try
@@ -89,12 +91,16 @@ public class HeadlessScriptTests
                 RedirectStandardError = true,
                 Environment = { ["DOLLWORKS_SCENES"] = FixtureGame.Root },
             };
+            if (verbose) start.ArgumentList.Add("--verbose");
             using var run = Process.Start(start)!;
             var output = run.StandardOutput.ReadToEnd();
             run.WaitForExit(60_000);
             Assert.Equal(0, run.ExitCode);
-            Assert.Equal(["Trigger Zone", "Trigger Box", "dump Box: missing", "error: script line 6: unknown or malformed command 'bogus'", "done"],
-                output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.Equal(expected, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            // The log file has every line either way, under a first line that says what ran.
+            var log = File.ReadAllLines(Path.Combine(dir, "dollworks.log"));
+            Assert.Matches(@"^Dollworks \d+\.\d+\.\d+ on \S+-\S+ \(.+\), renderer: none \(headless\)$", log[0]);
+            Assert.Contains(log, l => l.EndsWith(" Trigger Zone", StringComparison.Ordinal));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

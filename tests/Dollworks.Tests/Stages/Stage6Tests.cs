@@ -339,10 +339,10 @@ public partial class Stage6Tests
             Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
             Assert.True(game.ExitCode == 0, stdout.Result + stderr.Result);
 
-            var png = PngImage.Read(shot);
+            var png = Pictures.Read(shot);
             // Inside the machined leg, which stands in the gripper at about (-0.3, 0.1): its skin colour.
             int px = (int)((-0.4f + 5 * 16f / 9f) / (10 * 16f / 9f) * W), py = (int)((5 - 0.0f) / 10 * H);
-            var c = png[px, py];
+            var c = png.At(px, py);
             int d = Math.Abs(c.R - 0xff) + Math.Abs(c.G - 0xd8) + Math.Abs(c.B - 0xbe);
             Assert.True(d < 40, $"pixel ({px}, {py}) is ({c.R}, {c.G}, {c.B}), not the machined leg's skin");
         }
