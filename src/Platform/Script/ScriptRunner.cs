@@ -12,7 +12,7 @@ namespace Dollworks.Platform;
 /// scene NAME | wait SECONDS | frames N | down TARGET | move TARGET [SECONDS] | up | tap TARGET
 /// key escape down|up | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
-/// TARGET is an object name (quoted when it holds spaces) or a world point "x,y".
+/// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -142,11 +142,15 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>
+    /// Where on the screen a press, drag or tap goes: an object's collider centre (or its position) or a world
+    /// point. A player can only touch what the camera shows, so a target outside the view is refused.
+    /// </summary>
     private Vector2? Target(string target, int lineNo)
     {
         var comma = target.Split(',');
         if (comma.Length == 2 && TryNumber(comma[0], out var x) && TryNumber(comma[1], out var y))
-            return _engine.WorldToScreen(new Vector3((float)x, (float)y, 0));
+            return InView(_engine.WorldToScreen(new Vector3((float)x, (float)y, 0)), $"the point {target}", lineNo);
         var obj = _engine.TryFind(target) ?? _engine.FindAny(target);
         if (obj is null)
         {
@@ -154,7 +158,15 @@ public sealed class ScriptRunner
             return null;
         }
         var point = obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
-        return _engine.WorldToScreen(point);
+        return InView(_engine.WorldToScreen(point), $"'{target}' (at {N(point.X)},{N(point.Y)})", lineNo);
+    }
+
+    private Vector2? InView(Vector2 screen, string what, int lineNo)
+    {
+        var view = _engine.ViewSize;
+        if (screen.X >= 0 && screen.X <= view.X && screen.Y >= 0 && screen.Y <= view.Y) return screen;
+        Log.Error($"script line {lineNo}: {what} is outside the camera's view");
+        return null;
     }
 
     public string Dump(string name)
