@@ -22,6 +22,8 @@ public sealed record Options
     public bool Version { get; init; }
     /// <summary>Silent for this run, leaving the stored sound switches as they are.</summary>
     public bool Mute { get; init; }
+    /// <summary>The game's own running commentary on the terminal too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>One option: its names, the word its value is shown as (none for a switch), what it does, an example
     /// value, and how it changes the options. The parser and <see cref="Usage"/> both read <see cref="Table"/>.</summary>
@@ -48,6 +50,8 @@ public sealed record Options
             (o, v) => o with { Frames = Math.Max(0, Int(v, "--frames")) }),
         new(["--mute"], null, "no sound for this run (the menu's sound switches are kept as they are)", null,
             (o, _) => o with { Mute = true }),
+        new(["--verbose"], null, "print the game's whole log on the terminal (else only warnings, errors and a script's reports)", null,
+            (o, _) => o with { Verbose = true }),
         new(["--version"], null, "print the version and quit", null, (o, _) => o with { Version = true }),
         new(["--help", "-h"], null, "print this help and quit", null, (o, _) => o with { Help = true }),
     ];

@@ -16,7 +16,8 @@ namespace Dollworks.Platform;
 /// <item>animation players advance (clip events are called as they are passed);</item>
 /// <item>particles and the end of sounds;</item>
 /// <item>contacts: trigger enter events for overlaps that began;</item>
-/// <item>end of frame: destruction asked for in the frame, then a scene change asked for in the frame.</item>
+/// <item>end of frame: destruction asked for in the frame, then a scene change asked for in the frame; then the
+/// preferences changed in the frame are saved, once.</item>
 /// </list>
 /// <para>What follows from it: a script enabled or added during a frame starts at the beginning of the next one;
 /// a tween asked for during a frame takes its start value in that frame's tween step and moves from the next
@@ -110,15 +111,21 @@ public sealed partial class Engine
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
     public void Step(float deltaSeconds)
     {
-        Clock.Advance(deltaSeconds);
-        RunPendingStarts();
-        Scheduler.RunDue();
-        Pointer.Process();
-        RunUpdates();
-        Tweens.Tick(Clock.DeltaTime);
-        AdvanceMedia(Clock.DeltaTime);
-        Contacts.Tick();
-        EndOfFrame();
+        // A frame's changes to the preferences are one save, made as the frame ends.
+        Prefs.Hold();
+        try
+        {
+            Clock.Advance(deltaSeconds);
+            RunPendingStarts();
+            Scheduler.RunDue();
+            Pointer.Process();
+            RunUpdates();
+            Tweens.Tick(Clock.DeltaTime);
+            AdvanceMedia(Clock.DeltaTime);
+            Contacts.Tick();
+            EndOfFrame();
+        }
+        finally { Prefs.Release(); }
     }
 
     /// <summary>Runs whole frames at 60 per second of frame time.</summary>

@@ -139,6 +139,9 @@ public sealed class KeyState
 
     public bool IsHeld(string key) => _held.Contains(key);
 
+    /// <summary>Whether any key at all is down.</summary>
+    public bool AnyHeld => _held.Count > 0;
+
     /// <summary>The device's back key.</summary>
     public bool BackHeld => IsHeld("escape");
 }

@@ -116,6 +116,9 @@ public abstract class Behaviour : Component
     /// <summary>Drops every call this script has scheduled.</summary>
     protected void CancelInvoke() => Engine.Scheduler.Cancel(this);
 
+    /// <summary>Drops this script's waiting calls of one operation; whether one was waiting.</summary>
+    protected bool CancelInvoke(string operation) => Engine.Scheduler.Cancel(this, operation) > 0;
+
     protected void Destroy(SceneObject? obj) => Engine.Destroy(obj);
     protected void Destroy(Component? component) => Engine.Destroy(component);
 

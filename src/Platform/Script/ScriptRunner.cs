@@ -12,7 +12,7 @@ namespace Dollworks.Platform;
 /// scene NAME | wait SECONDS | frames N | down TARGET | move TARGET [SECONDS] | up | tap TARGET
 /// key escape down|up | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
-/// TARGET is an object name (quoted when it holds spaces) or a world point "x,y".
+/// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -114,17 +114,17 @@ public sealed class ScriptRunner
                 case "key" when w.Count == 3 && w[2] is "down" or "up":
                     _engine.Keys.Set(w[1], w[2] == "down");
                     break;
-                case "dump" when w.Count == 2: Log.Info(Dump(w[1])); break;
-                case "pref" when w.Count == 2: Log.Info($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
-                case "state" when w.Count == 1: Log.Info(State()); break;
+                case "dump" when w.Count == 2: Log.Report(Dump(w[1])); break;
+                case "pref" when w.Count == 2: Log.Report($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
+                case "state" when w.Count == 1: Log.Report(State()); break;
                 case "shot" when w.Count == 2 && w[1].Trim().Length == 0:
                     Log.Error($"script line {lineNo}: shot needs a file name");
                     break;
                 case "shot" when w.Count == 2:
-                    if (Screenshot?.Invoke(w[1]) == true) Log.Info($"shot {w[1]}");
-                    else Log.Info($"shot {w[1]}: skipped (no window)");
+                    if (Screenshot?.Invoke(w[1]) == true) Log.Report($"shot {w[1]}");
+                    else Log.Report($"shot {w[1]}: skipped (no window)");
                     break;
-                case "echo": Log.Info(string.Join(' ', w.Skip(1))); break;
+                case "echo": Log.Report(string.Join(' ', w.Skip(1))); break;
                 default:
                     Log.Error($"script line {lineNo}: unknown or malformed command '{_lines[n].Trim()}'");
                     break;
@@ -142,11 +142,15 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>
+    /// Where on the screen a press, drag or tap goes: an object's collider centre (or its position) or a world
+    /// point. A player can only touch what the camera shows, so a target outside the view is refused.
+    /// </summary>
     private Vector2? Target(string target, int lineNo)
     {
         var comma = target.Split(',');
         if (comma.Length == 2 && TryNumber(comma[0], out var x) && TryNumber(comma[1], out var y))
-            return _engine.WorldToScreen(new Vector3((float)x, (float)y, 0));
+            return InView(_engine.WorldToScreen(new Vector3((float)x, (float)y, 0)), $"the point {target}", lineNo);
         var obj = _engine.TryFind(target) ?? _engine.FindAny(target);
         if (obj is null)
         {
@@ -154,7 +158,15 @@ public sealed class ScriptRunner
             return null;
         }
         var point = obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
-        return _engine.WorldToScreen(point);
+        return InView(_engine.WorldToScreen(point), $"'{target}' (at {N(point.X)},{N(point.Y)})", lineNo);
+    }
+
+    private Vector2? InView(Vector2 screen, string what, int lineNo)
+    {
+        var view = _engine.ViewSize;
+        if (screen.X >= 0 && screen.X <= view.X && screen.Y >= 0 && screen.Y <= view.Y) return screen;
+        Log.Error($"script line {lineNo}: {what} is outside the camera's view");
+        return null;
     }
 
     public string Dump(string name)

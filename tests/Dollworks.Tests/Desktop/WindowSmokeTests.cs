@@ -12,37 +12,64 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The display to use: the one in DISPLAY, or a private Xvfb started for the test.</summary>
+/// <summary>
+/// The display to use: the one in DISPLAY, or a private Xvfb started for the test. A private one can have a window
+/// manager (openbox), as every real desktop has: it grabs the first click on a window and replays it, which changes
+/// the order in which the window hears of it.
+/// </summary>
 public sealed class VirtualScreen : IDisposable
 {
     private static int _started;
-    private readonly Process? _xvfb;
+    private readonly Process? _xvfb, _manager;
     public string Display { get; }
 
-    public static string? XvfbPath =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+    public static string? XvfbPath => OnPath("Xvfb");
+    public static string? OpenboxPath => OnPath("openbox");
+
+    public static string? OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
     public static bool CanHaveDisplay =>
         OperatingSystem.IsLinux() && (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath is not null);
 
-    public VirtualScreen()
+    public VirtualScreen() : this(own: false, windowManager: false) { }
+
+    /// <param name="own">a private Xvfb even when DISPLAY is set (when Xvfb is installed)</param>
+    /// <param name="windowManager">openbox on the private screen</param>
+    public VirtualScreen(bool own, bool windowManager)
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current)) { Display = current; return; }
+        if (!string.IsNullOrEmpty(current) && (!own || XvfbPath is null)) { Display = current; return; }
         // Window tests of several classes run at once: each gets a display of its own.
         int n = 140 + Environment.ProcessId % 400 * 8 + Interlocked.Increment(ref _started) % 8;
         Display = $":{n}";
-        var psi = new ProcessStartInfo(XvfbPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Display, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _xvfb = Process.Start(psi);
+        _xvfb = Start(XvfbPath!, Display, "-screen", "0", "1280x800x24", "-nolisten", "tcp");
         var socket = $"/tmp/.X11-unix/X{n}";
         for (int i = 0; i < 100 && !File.Exists(socket); i++) Thread.Sleep(50);
+        if (!windowManager || OpenboxPath is not { } openbox) return;
+        // Managing windows once it has run its start command.
+        var ready = Path.Combine(Path.GetTempPath(), $"dollworks-openbox-{Environment.ProcessId}-{n}");
+        File.Delete(ready);
+        _manager = Start(openbox, "--sm-disable", "--startup", $"touch {ready}");
+        for (int i = 0; i < 100 && !File.Exists(ready); i++) Thread.Sleep(50);
+        File.Delete(ready);
+    }
+
+    private Process? Start(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Display is not null) psi.Environment["DISPLAY"] = Display;
+        return Process.Start(psi);
     }
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(2000); }
-        _xvfb?.Dispose();
+        foreach (var p in new[] { _manager, _xvfb })
+        {
+            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(2000); }
+            p?.Dispose();
+        }
     }
 }
 
