@@ -34,8 +34,10 @@ public sealed partial class Engine
     private readonly List<Behaviour> _startBuffer = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _removeQueue = [];
-    private readonly List<SceneObject> _walk = [];
+    private readonly List<SceneObject> _active = [];
     private readonly List<SceneObject> _mediaWalk = [];
+    // Bumped whenever the hierarchy or an object's activity changes; the walk of the live objects is kept till then.
+    private int _structureStamp, _activityStamp, _walkedStructure = -1, _walkedActivity = -1;
     private readonly List<Behaviour> _updateBuffer = [];
     private int _building;
     private int _nextComponentId;
@@ -155,13 +157,13 @@ public sealed partial class Engine
 
     private void RunUpdates()
     {
-        CollectActive(_walk);
+        var live = ActiveObjects;
         _updateBuffer.Clear();
-        foreach (var obj in _walk)
+        for (int o = 0; o < live.Count; o++)
         {
-            var comps = obj.Components;
+            var comps = live[o].Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour { Started: true } b && b.Enabled && !b.IsRemoved && ScriptRegistry.HasUpdate(b.GetType()))
+                if (comps[i] is Behaviour { Started: true } b && b.Enabled && !b.IsRemoved && b.HasUpdate)
                     _updateBuffer.Add(b);
         }
         foreach (var b in _updateBuffer)
@@ -171,7 +173,9 @@ public sealed partial class Engine
     /// <summary>Animation players, then particles and the end of one-shot sounds, in one walk of the live objects.</summary>
     private void AdvanceMedia(float dt)
     {
-        CollectActive(_mediaWalk);
+        // A copy: clip events may switch objects on and off as the walk goes.
+        _mediaWalk.Clear();
+        _mediaWalk.AddRange(ActiveObjects);
         foreach (var obj in _mediaWalk)
         {
             var comps = obj.Components;
@@ -187,6 +191,31 @@ public sealed partial class Engine
             }
         }
     }
+
+    /// <summary>
+    /// Every live, active object in hierarchy order: walked once and kept until an object comes, goes, moves in
+    /// the hierarchy or is switched on or off. The updates, the media, the contacts, the pointer and the drawing all
+    /// read this one list; a per-frame pass of its own (a focus order, say) belongs here too. Read it again after
+    /// calling handlers, which may change it.
+    /// </summary>
+    internal List<SceneObject> ActiveObjects
+    {
+        get
+        {
+            if (_walkedStructure != _structureStamp || _walkedActivity != _activityStamp)
+            {
+                CollectActive(_active);
+                _walkedStructure = _structureStamp;
+                _walkedActivity = _activityStamp;
+            }
+            return _active;
+        }
+    }
+
+    internal void StructureChanged() => _structureStamp++;
+    internal void ActivityChanged() => _activityStamp++;
+    /// <summary>Changes whenever an object comes, goes, is renamed or moves in the hierarchy.</summary>
+    internal int StructureStamp => _structureStamp;
 
     /// <summary>Every live, active object in hierarchy order, into a reused list.</summary>
     internal void CollectActive(List<SceneObject> into)

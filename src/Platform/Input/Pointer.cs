@@ -13,7 +13,6 @@ public sealed class Pointer(Engine engine)
     /// <summary>A press from the focus names its object; the player's own presses pick what is under them.</summary>
     private readonly record struct PointerEvent(Kind Kind, Vector2 Position, SceneObject? Target = null, bool FromFocus = false);
     private readonly List<PointerEvent> _queue = [];
-    private readonly List<SceneObject> _walk = [];
     private long _pressFrame = -1;
 
     public Vector2 ScreenPosition { get; private set; }
@@ -118,11 +117,10 @@ public sealed class Pointer(Engine engine)
     /// </summary>
     public SceneObject? PickAt(Vector2 world)
     {
-        engine.CollectActive(_walk);
         SceneObject? best = null;
         float bestZ = float.PositiveInfinity;
         int bestOrder = int.MinValue;
-        foreach (var obj in _walk)
+        foreach (var obj in engine.ActiveObjects)
         {
             var col = obj.Get<Collider>();
             if (col is null || !col.Enabled || !col.ContainsPoint2D(world)) continue;
