@@ -65,4 +65,22 @@ public class LayoutTests
         Assert.Equal(["arrow2"], shown()); // the hint is done with until the next bucket lands
         Assert.Empty(game.Errors);
     }
+
+    [Theory]
+    [InlineData("Scene2"), InlineData("Scene6")]
+    public void A_button_s_click_child_sounds_and_sparkles_each_time_the_button_switches_it_on(string scene)
+    {
+        var game = new TestGame().Load(scene);
+        var clicks = game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants()).Where(o => o.Name == "Click").ToArray();
+        Assert.NotEmpty(clicks);
+        foreach (var click in clicks)
+        {
+            // As the buttons' bindings do: off, then on.
+            click.SetActive(false);
+            click.SetActive(true);
+            game.Frame();
+            Assert.True(click.Get<AudioSource>() is not { } a || a.IsPlaying, $"{click.Parent!.Name}'s click is silent");
+            Assert.True(click.Get<ParticleEmitter>() is not { } p || p.IsPlaying, $"{click.Parent!.Name}'s click shows nothing");
+        }
+    }
 }
