@@ -67,7 +67,7 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData("Scene2"), InlineData("Scene6")]
+    [InlineData("Scene2"), InlineData("Scene4"), InlineData("Scene5"), InlineData("Scene6")]
     public void A_button_s_click_child_sounds_and_sparkles_each_time_the_button_switches_it_on(string scene)
     {
         var game = new TestGame().Load(scene);
