@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace Dollworks.Platform;
+
+// The tick: every tween's running state is one row of a packed table, in the order the tweens were asked for, so a
+// frame walks one array and writes each object once. A row ended by a stop or a completion stays, marked, until
+// enough of them have piled up to close the gaps in one pass, which keeps the order.
+public sealed partial class Tweener
+{
+    internal const ushort Local = 1, Reverse = 2, Begun = 4, Held = 8, Ended = 16, GivenX = 32, GivenY = 64, GivenZ = 128, BySpeed = 256;
+
+    internal struct Step
+    {
+        public SceneObject Target;
+        public Vector3 From;
+        // Until it begins: the target as given, its axes marked in the flags. Then To − From, so a step is one multiply-add.
+        public Vector3 Delta;
+        // Until it begins: the delay left. Then seconds run, in double: a spin of minutes summed in 32-bit steps drifts by degrees.
+        public double Elapsed;
+        // Until it begins: the time given, or the speed. Then the duration.
+        public float Duration;
+        // The frame it was asked for in: that frame's tick does not count towards its delay.
+        public int Frame;
+        public ushort Flags;
+        public byte Kind, Ease, Loop;
+
+        public readonly bool Is(ushort flag) => (Flags & flag) != 0;
+    }
+
+    private Step[] _rows = new Step[16];
+    private Tween?[] _handles = new Tween?[16];
+    private int _count, _dead;
+
+    internal ref readonly Step Row(int slot) => ref _rows[slot];
+
+    private int NewRow(SceneObject target, TweenKind kind, TweenArgs a)
+    {
+        if (_count == _rows.Length && _dead > 0) Compact();
+        if (_count == _rows.Length)
+        {
+            Array.Resize(ref _rows, _rows.Length * 2);
+            Array.Resize(ref _handles, _handles.Length * 2);
+        }
+        ushort flags = a.IsLocal ? Local : (ushort)0;
+        Vector3 given;
+        if (a.Whole(kind) is { } whole)
+        {
+            given = whole;
+            flags |= GivenX | GivenY | GivenZ;
+        }
+        else
+        {
+            given = new Vector3(a.X, a.Y, a.Z);
+            if (a.Given(TweenArgs.Param.X)) flags |= GivenX;
+            if (a.Given(TweenArgs.Param.Y)) flags |= GivenY;
+            if (a.Given(TweenArgs.Param.Z)) flags |= GivenZ;
+        }
+        bool bySpeed = a.Given(TweenArgs.Param.Speed) && a.Speed > 0;
+        if (bySpeed) flags |= BySpeed;
+        int slot = _count++;
+        _rows[slot] = new Step
+        {
+            Target = target,
+            Delta = given,
+            Elapsed = a.Delay,
+            Duration = bySpeed ? a.Speed : a.Given(TweenArgs.Param.Time) ? a.Time : 1f,
+            Frame = (int)engine.Clock.Frame,
+            Flags = flags,
+            Kind = (byte)kind,
+            Ease = (byte)a.Ease,
+            Loop = (byte)a.Loop,
+        };
+        return slot;
+    }
+
+    /// <summary>Closes the gaps left by ended tweens, keeping the order of the rest.</summary>
+    private void Compact()
+    {
+        var rows = _rows;
+        var handles = _handles;
+        int w = 0;
+        while (w < _count && handles[w] is not null) w++;
+        for (int r = w; r < _count; r++)
+        {
+            if (handles[r] is not { } t) continue;
+            rows[w] = rows[r];
+            handles[w] = t;
+            t.Slot = w;
+            w++;
+        }
+        Array.Clear(rows, w, _count - w);
+        Array.Clear(handles, w, _count - w);
+        _count = w;
+        _dead = 0;
+    }
+
+    internal void Tick(float dt)
+    {
+        int frame = (int)engine.Clock.Frame;
+        // Nothing is added or taken out of the table while it is walked: scripts run only after the walk.
+        var rows = _rows.AsSpan(0, _count);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            ref var s = ref rows[i];
+            if ((s.Flags & (Held | Ended)) != 0) continue;
+            if ((s.Flags & Begun) == 0)
+            {
+                if (s.Frame != frame) s.Elapsed -= dt;
+                if (s.Elapsed > 1e-6) continue;
+                if (!Begin(i, ref s)) continue;
+                Apply(ref s, 0);
+                if (s.Duration > 0) continue;
+            }
+            else s.Elapsed += dt;
+            Advance(i, ref s);
+        }
+        // A few gaps cost the walk less than closing them each frame would.
+        if (_dead > 0 && (_dead * 8 >= _count || _count <= 64)) Compact();
+        Complete();
+    }
+
+    private bool Begin(int slot, ref Step s)
+    {
+        var t = _handles[slot]!;
+        var kind = (TweenKind)s.Kind;
+        ref var running = ref s.Target.OwnTweens!.Running(kind);
+        if (running is { } other)
+        {
+            if (other.Args.SameAs(t.Args)) { Finish(t); return false; }
+            Finish(other);
+        }
+        running = t;
+        s.Flags |= Begun;
+        var start = Read(in s);
+        var end = new Vector3(s.Is(GivenX) ? s.Delta.X : start.X, s.Is(GivenY) ? s.Delta.Y : start.Y, s.Is(GivenZ) ? s.Delta.Z : start.Z);
+        if (kind == TweenKind.Rotate)
+            end = new Vector3(NearTurn(start.X, end.X), NearTurn(start.Y, end.Y), NearTurn(start.Z, end.Z));
+        s.From = start;
+        s.Delta = end - start;
+        s.Duration = s.Is(BySpeed) ? Vector3.Distance(start, end) / s.Duration : MathF.Max(0, s.Duration);
+        s.Elapsed = 0;
+        return true;
+    }
+
+    /// <summary>A target more than half a turn away is moved once by a full turn towards the start.</summary>
+    private static float NearTurn(float start, float target)
+    {
+        float d = target - start;
+        if (d < -180) return target + 360;
+        if (d > 180) return target - 360;
+        return target;
+    }
+
+    private void Advance(int slot, ref Step s)
+    {
+        if (s.Duration <= 0 || s.Elapsed >= s.Duration)
+        {
+            switch ((LoopType)s.Loop)
+            {
+                case LoopType.none:
+                    Apply(ref s, 1);
+                    var t = _handles[slot]!;
+                    Finish(t);
+                    _completed.Add(t);
+                    return;
+                case LoopType.loop:
+                    Apply(ref s, 1);
+                    s.Elapsed = s.Duration > 0 ? s.Elapsed - s.Duration : 0;
+                    break;
+                case LoopType.pingPong:
+                    Apply(ref s, s.Is(Reverse) ? 0 : 1);
+                    s.Flags ^= Reverse;
+                    s.Elapsed = s.Duration > 0 ? s.Elapsed - s.Duration : 0;
+                    break;
+            }
+            if (s.Duration <= 0) return;
+        }
+        float p = (float)Math.Clamp(s.Elapsed / s.Duration, 0, 1);
+        Apply(ref s, s.Is(Reverse) ? 1 - p : p);
+    }
+
+    private static Vector3 Read(in Step s) => (TweenKind)s.Kind switch
+    {
+        TweenKind.Move => s.Is(Local) ? s.Target.LocalPosition : s.Target.Position,
+        TweenKind.Scale => s.Target.LocalScale,
+        _ => s.Is(Local) ? s.Target.LocalEulerAngles : s.Target.EulerAngles,
+    };
+
+    private static void Apply(ref Step s, float progress)
+    {
+        var v = s.From + s.Delta * Easing.Apply((EaseType)s.Ease, progress);
+        var obj = s.Target;
+        // At the root, world and local are one: the short way skips the parent's matrix.
+        bool local = s.Is(Local) || obj.Parent is null;
+        switch ((TweenKind)s.Kind)
+        {
+            case TweenKind.Move when local: obj.LocalPosition = v; break;
+            case TweenKind.Move: obj.Position = v; break;
+            case TweenKind.Scale: obj.LocalScale = v; break;
+            case TweenKind.Rotate when local: obj.LocalEulerAngles = v; break;
+            default: obj.EulerAngles = v; break;
+        }
+    }
+}
