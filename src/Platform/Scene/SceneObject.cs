@@ -18,7 +18,7 @@ public sealed class SceneObject
     private bool _anglesPending;
     private Vector3 _localScale = Vector3.One;
     // Its tweens, kept with it so a request, a stop or a pause goes straight to them.
-    internal TargetTweens? OwnTweens;
+    internal TargetTweens OwnTweens;
 
     internal SceneObject(Engine engine, string name)
     {

@@ -3,14 +3,19 @@ using System.Numerics;
 namespace Dollworks.Platform;
 
 // The tick: every tween's running state is one row of a packed table, in the order the tweens were asked for, so a
-// frame walks one array and writes each object once. A row ended by a stop or a completion stays, marked, until
-// enough of them have piled up to close the gaps in one pass, which keeps the order.
+// frame walks rows side by side and writes each object once. The table is kept in blocks that stay below the large
+// object heap and never move when it grows. A row ended by a stop or a completion stays, marked, until enough of them
+// have piled up to close the gaps in one pass, which keeps the order.
 public sealed partial class Tweener
 {
     internal const ushort Local = 1, Reverse = 2, Begun = 4, Held = 8, Ended = 16, GivenX = 32, GivenY = 64, GivenZ = 128, BySpeed = 256;
 
+    // 1,024 rows of 64 bytes a block.
+    private const int BlockBits = 10, BlockSize = 1 << BlockBits, BlockMask = BlockSize - 1;
+
     internal struct Step
     {
+        public Tween? Handle;
         public SceneObject Target;
         public Vector3 From;
         // Until it begins: the target as given, its axes marked in the flags. Then To − From, so a step is one multiply-add.
@@ -27,20 +32,20 @@ public sealed partial class Tweener
         public readonly bool Is(ushort flag) => (Flags & flag) != 0;
     }
 
-    private Step[] _rows = new Step[16];
-    private Tween?[] _handles = new Tween?[16];
+    private Step[][] _blocks = [];
     private int _count, _dead;
 
-    internal ref readonly Step Row(int slot) => ref _rows[slot];
+    private ref Step At(int slot) => ref _blocks[slot >> BlockBits][slot & BlockMask];
 
-    private int NewRow(SceneObject target, TweenKind kind, TweenArgs a)
+    internal ref readonly Step Row(int slot) => ref At(slot);
+
+    private void NewRow(Tween t, TweenArgs a)
     {
-        if (_count == _rows.Length && _dead > 0) Compact();
-        if (_count == _rows.Length)
-        {
-            Array.Resize(ref _rows, _rows.Length * 2);
-            Array.Resize(ref _handles, _handles.Length * 2);
-        }
+        if (_count == _blocks.Length * BlockSize && _dead > 0) Compact();
+        int slot = _count;
+        if (slot >> BlockBits == _blocks.Length) Array.Resize(ref _blocks, Math.Max(4, _blocks.Length * 2));
+        var block = _blocks[slot >> BlockBits] ??= new Step[BlockSize];
+        var kind = t.Kind;
         ushort flags = a.IsLocal ? Local : (ushort)0;
         Vector3 given;
         if (a.Whole(kind) is { } whole)
@@ -57,10 +62,12 @@ public sealed partial class Tweener
         }
         bool bySpeed = a.Given(TweenArgs.Param.Speed) && a.Speed > 0;
         if (bySpeed) flags |= BySpeed;
-        int slot = _count++;
-        _rows[slot] = new Step
+        t.Slot = slot;
+        _count++;
+        block[slot & BlockMask] = new Step
         {
-            Target = target,
+            Handle = t,
+            Target = t.Target,
             Delta = given,
             Elapsed = a.Delay,
             Duration = bySpeed ? a.Speed : a.Given(TweenArgs.Param.Time) ? a.Time : 1f,
@@ -70,26 +77,22 @@ public sealed partial class Tweener
             Ease = (byte)a.Ease,
             Loop = (byte)a.Loop,
         };
-        return slot;
     }
 
     /// <summary>Closes the gaps left by ended tweens, keeping the order of the rest.</summary>
     private void Compact()
     {
-        var rows = _rows;
-        var handles = _handles;
         int w = 0;
-        while (w < _count && handles[w] is not null) w++;
-        for (int r = w; r < _count; r++)
+        while (w < _count && At(w).Handle is not null) w++;
+        for (int r = w + 1; r < _count; r++)
         {
-            if (handles[r] is not { } t) continue;
-            rows[w] = rows[r];
-            handles[w] = t;
+            ref var row = ref At(r);
+            if (row.Handle is not { } t) continue;
+            At(w) = row;
             t.Slot = w;
             w++;
         }
-        Array.Clear(rows, w, _count - w);
-        Array.Clear(handles, w, _count - w);
+        for (int r = w; r < _count; r++) At(r) = default;
         _count = w;
         _dead = 0;
     }
@@ -98,32 +101,35 @@ public sealed partial class Tweener
     {
         int frame = (int)engine.Clock.Frame;
         // Nothing is added or taken out of the table while it is walked: scripts run only after the walk.
-        var rows = _rows.AsSpan(0, _count);
-        for (int i = 0; i < rows.Length; i++)
+        for (int b = 0, left = _count; left > 0; b++, left -= BlockSize)
         {
-            ref var s = ref rows[i];
-            if ((s.Flags & (Held | Ended)) != 0) continue;
-            if ((s.Flags & Begun) == 0)
+            var rows = _blocks[b].AsSpan(0, Math.Min(left, BlockSize));
+            for (int i = 0; i < rows.Length; i++)
             {
-                if (s.Frame != frame) s.Elapsed -= dt;
-                if (s.Elapsed > 1e-6) continue;
-                if (!Begin(i, ref s)) continue;
-                Apply(ref s, 0);
-                if (s.Duration > 0) continue;
+                ref var s = ref rows[i];
+                if ((s.Flags & (Held | Ended)) != 0) continue;
+                if ((s.Flags & Begun) == 0)
+                {
+                    if (s.Frame != frame) s.Elapsed -= dt;
+                    if (s.Elapsed > 1e-6) continue;
+                    if (!Begin(ref s)) continue;
+                    Apply(ref s, 0);
+                    if (s.Duration > 0) continue;
+                }
+                else s.Elapsed += dt;
+                Advance(ref s);
             }
-            else s.Elapsed += dt;
-            Advance(i, ref s);
         }
         // A few gaps cost the walk less than closing them each frame would.
         if (_dead > 0 && (_dead * 8 >= _count || _count <= 64)) Compact();
         Complete();
     }
 
-    private bool Begin(int slot, ref Step s)
+    private bool Begin(ref Step s)
     {
-        var t = _handles[slot]!;
+        var t = s.Handle!;
         var kind = (TweenKind)s.Kind;
-        ref var running = ref s.Target.OwnTweens!.Running(kind);
+        ref var running = ref TargetTweens.Running(ref s.Target.OwnTweens, kind);
         if (running is { } other)
         {
             if (other.Args.SameAs(t.Args)) { Finish(t); return false; }
@@ -151,7 +157,7 @@ public sealed partial class Tweener
         return target;
     }
 
-    private void Advance(int slot, ref Step s)
+    private void Advance(ref Step s)
     {
         if (s.Duration <= 0 || s.Elapsed >= s.Duration)
         {
@@ -159,7 +165,7 @@ public sealed partial class Tweener
             {
                 case LoopType.none:
                     Apply(ref s, 1);
-                    var t = _handles[slot]!;
+                    var t = s.Handle!;
                     Finish(t);
                     _completed.Add(t);
                     return;

@@ -19,7 +19,7 @@ public sealed partial class Tweener(Engine engine)
         get
         {
             for (int i = 0; i < _count; i++)
-                if (_handles[i] is { } t) yield return t;
+                if (Row(i).Handle is { } t) yield return t;
         }
     }
 
@@ -35,9 +35,8 @@ public sealed partial class Tweener(Engine engine)
         if ((args.BadMask & TweenArgs.ReadBy(kind)) != 0) args.ThrowBad(kind);
         if (args.EaseUnknown) engine.Log.Warn($"tween on '{target.Name}': unknown easeType '{args["easeType"]}', using easeOutExpo");
         if (args.LoopUnknown) engine.Log.Warn($"tween on '{target.Name}': unknown loopType '{args["loopType"]}', using none");
-        int slot = NewRow(target, kind, args);
-        var t = new Tween(this, target, kind, args, slot);
-        _handles[slot] = t;
+        var t = new Tween(this, target, kind, args, _count);
+        NewRow(t, args);
         _live++;
         Link(t);
         return t;
@@ -45,7 +44,7 @@ public sealed partial class Tweener(Engine engine)
 
     private static void Link(Tween t)
     {
-        var on = t.Target.OwnTweens ??= new TargetTweens();
+        ref var on = ref t.Target.OwnTweens;
         t.PrevOnTarget = on.Last;
         if (on.Last is null) on.First = t;
         else on.Last.NextOnTarget = t;
@@ -58,15 +57,15 @@ public sealed partial class Tweener(Engine engine)
     {
         int slot = t.Slot;
         if (slot < 0) return;
-        ref var row = ref _rows[slot];
+        ref var row = ref At(slot);
         t.Keep(row);
         row.Flags |= Ended;
         row.Target = null!;
-        _handles[slot] = null;
+        row.Handle = null;
         _live--;
         _dead++;
-        var on = t.Target.OwnTweens!;
-        ref var running = ref on.Running(t.Kind);
+        ref var on = ref t.Target.OwnTweens;
+        ref var running = ref TargetTweens.Running(ref on, t.Kind);
         if (running == t) running = null;
         if (t.PrevOnTarget is null) on.First = t.NextOnTarget;
         else t.PrevOnTarget.NextOnTarget = t.NextOnTarget;
@@ -79,12 +78,12 @@ public sealed partial class Tweener(Engine engine)
     // ---- per-object control ----------------------------------------------------------------
 
     // An object of another game has no tweens here.
-    private TargetTweens? Of(SceneObject obj) => obj.Engine == engine ? obj.OwnTweens : null;
+    private bool Mine(SceneObject obj) => obj.Engine == engine;
 
-    private Tween? First(SceneObject obj) => Of(obj)?.First;
+    private Tween? First(SceneObject obj) => Mine(obj) ? obj.OwnTweens.First : null;
 
     /// <summary>Tweens on the object, a tween still waiting out its delay included.</summary>
-    public int CountOn(SceneObject obj) => Of(obj)?.Count ?? 0;
+    public int CountOn(SceneObject obj) => Mine(obj) ? obj.OwnTweens.Count : 0;
 
     public bool HasTween(SceneObject obj) => CountOn(obj) > 0;
 
@@ -113,7 +112,7 @@ public sealed partial class Tweener(Engine engine)
 
     private void Hold(Tween t, bool held)
     {
-        ref var row = ref _rows[t.Slot];
+        ref var row = ref At(t.Slot);
         row.Flags = held ? (ushort)(row.Flags | Held) : (ushort)(row.Flags & ~Held);
     }
 
