@@ -29,7 +29,12 @@ public sealed class SceneObject
     public Engine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get;
+        // A world tween on it goes the short way at the root and through the parent below one.
+        private set { field = value; if (OwnTweens.Count > 0) Engine.Tweens.Reparented(this); }
+    }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 

@@ -8,7 +8,7 @@ namespace Dollworks.Platform;
 // have piled up to close the gaps in one pass, which keeps the order.
 public sealed partial class Tweener
 {
-    internal const ushort Local = 1, Reverse = 2, Begun = 4, Held = 8, Ended = 16, GivenX = 32, GivenY = 64, GivenZ = 128, BySpeed = 256;
+    internal const ushort Local = 1, Reverse = 2, Begun = 4, Held = 8, Ended = 16, GivenX = 32, GivenY = 64, GivenZ = 128, BySpeed = 256, Root = 512;
 
     // 1,024 rows of 64 bytes a block.
     private const int BlockBits = 10, BlockSize = 1 << BlockBits, BlockMask = BlockSize - 1;
@@ -47,6 +47,7 @@ public sealed partial class Tweener
         var block = _blocks[slot >> BlockBits] ??= new Step[BlockSize];
         var kind = t.Kind;
         ushort flags = a.IsLocal ? Local : (ushort)0;
+        if (t.Target.Parent is null) flags |= Root;
         Vector3 given;
         if (a.Whole(kind) is { } whole)
         {
@@ -116,7 +117,17 @@ public sealed partial class Tweener
                     Apply(ref s, 0);
                     if (s.Duration > 0) continue;
                 }
-                else s.Elapsed += dt;
+                else
+                {
+                    s.Elapsed += dt;
+                    // Within a cycle, which is nearly every step.
+                    if (s.Elapsed < s.Duration)
+                    {
+                        float p = (float)Math.Clamp(s.Elapsed / s.Duration, 0, 1);
+                        Apply(ref s, s.Is(Reverse) ? 1 - p : p);
+                        continue;
+                    }
+                }
                 Advance(ref s);
             }
         }
@@ -146,6 +157,17 @@ public sealed partial class Tweener
         s.Duration = s.Is(BySpeed) ? Vector3.Distance(start, end) / s.Duration : MathF.Max(0, s.Duration);
         s.Elapsed = 0;
         return true;
+    }
+
+    /// <summary>The object's parent changed: whether it is at the root is kept in its rows.</summary>
+    internal void Reparented(SceneObject obj)
+    {
+        bool root = obj.Parent is null;
+        for (var t = obj.OwnTweens.First; t is not null; t = t.NextOnTarget)
+        {
+            ref var row = ref At(t.Slot);
+            row.Flags = root ? (ushort)(row.Flags | Root) : (ushort)(row.Flags & ~Root);
+        }
     }
 
     /// <summary>A target more than half a turn away is moved once by a full turn towards the start.</summary>
@@ -197,7 +219,7 @@ public sealed partial class Tweener
         var v = s.From + s.Delta * Easing.Apply((EaseType)s.Ease, progress);
         var obj = s.Target;
         // At the root, world and local are one: the short way skips the parent's matrix.
-        bool local = s.Is(Local) || obj.Parent is null;
+        bool local = s.Is(Local | Root);
         switch ((TweenKind)s.Kind)
         {
             case TweenKind.Move when local: obj.LocalPosition = v; break;
