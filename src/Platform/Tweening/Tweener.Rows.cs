@@ -2,20 +2,22 @@ using System.Numerics;
 
 namespace Dollworks.Platform;
 
-// The tick: every tween's running state is one row of a packed table, in the order the tweens were asked for, so a
-// frame walks rows side by side and writes each object once. The table is kept in blocks that stay below the large
-// object heap and never move when it grows. A row ended by a stop or a completion stays, marked, until enough of them
-// have piled up to close the gaps in one pass, which keeps the order.
+// The tick: every tween's running state is one row of 48 bytes in a packed table, in the order the tweens were asked
+// for, so a frame walks rows side by side and writes each object once. The table is kept in blocks that stay below the
+// large object heap and never move when it grows; the handles scripts hold sit in blocks of their own beside it, read
+// only when a tween begins or ends. A row ended by a stop or a completion stays, marked, until enough of them have
+// piled up to close the gaps in one pass, which keeps the order.
 public sealed partial class Tweener
 {
-    internal const ushort Local = 1, Reverse = 2, Begun = 4, Held = 8, Ended = 16, GivenX = 32, GivenY = 64, GivenZ = 128, BySpeed = 256, Root = 512;
+    internal const ushort Local = 1, Reverse = 2, Begun = 4, Held = 8, Ended = 16, GivenX = 32, GivenY = 64, GivenZ = 128,
+        BySpeed = 256, Root = 512, Fresh = 1024;
+    // The loop type, in the two bits above the flags.
+    private const int LoopShift = 11;
 
-    // 1,024 rows of 64 bytes a block.
     private const int BlockBits = 10, BlockSize = 1 << BlockBits, BlockMask = BlockSize - 1;
 
     internal struct Step
     {
-        public Tween? Handle;
         public SceneObject Target;
         public Vector3 From;
         // Until it begins: the target as given, its axes marked in the flags. Then To − From, so a step is one multiply-add.
@@ -24,30 +26,41 @@ public sealed partial class Tweener
         public double Elapsed;
         // Until it begins: the time given, or the speed. Then the duration.
         public float Duration;
-        // The frame it was asked for in: that frame's tick does not count towards its delay.
-        public int Frame;
         public ushort Flags;
-        public byte Kind, Ease, Loop;
+        public byte Kind, Ease;
 
         public readonly bool Is(ushort flag) => (Flags & flag) != 0;
+        public readonly LoopType Loop => (LoopType)(Flags >> LoopShift);
     }
 
     private Step[][] _blocks = [];
+    private Tween?[][] _handles = [];
     private int _count, _dead;
+    // The frame whose tick has run. A tween asked for in a frame before its tick does not count that tick towards its
+    // delay; one asked for between frames, or after the tick, counts the next.
+    private long _ticked;
 
     private ref Step At(int slot) => ref _blocks[slot >> BlockBits][slot & BlockMask];
+    private ref Tween? HandleAt(int slot) => ref _handles[slot >> BlockBits][slot & BlockMask];
 
     internal ref readonly Step Row(int slot) => ref At(slot);
 
     private void NewRow(Tween t, TweenArgs a)
     {
         if (_count == _blocks.Length * BlockSize && _dead > 0) Compact();
-        int slot = _count;
-        if (slot >> BlockBits == _blocks.Length) Array.Resize(ref _blocks, Math.Max(4, _blocks.Length * 2));
-        var block = _blocks[slot >> BlockBits] ??= new Step[BlockSize];
+        int slot = _count, b = slot >> BlockBits;
+        if (b == _blocks.Length)
+        {
+            Array.Resize(ref _blocks, Math.Max(4, b * 2));
+            Array.Resize(ref _handles, Math.Max(4, b * 2));
+        }
+        _blocks[b] ??= new Step[BlockSize];
+        _handles[b] ??= new Tween?[BlockSize];
         var kind = t.Kind;
-        ushort flags = a.IsLocal ? Local : (ushort)0;
+        int flags = (int)a.Loop << LoopShift;
+        if (a.IsLocal) flags |= Local;
         if (t.Target.Parent is null) flags |= Root;
+        if (_ticked != engine.Clock.Frame) flags |= Fresh;
         Vector3 given;
         if (a.Whole(kind) is { } whole)
         {
@@ -65,18 +78,16 @@ public sealed partial class Tweener
         if (bySpeed) flags |= BySpeed;
         t.Slot = slot;
         _count++;
-        block[slot & BlockMask] = new Step
+        HandleAt(slot) = t;
+        At(slot) = new Step
         {
-            Handle = t,
             Target = t.Target,
             Delta = given,
             Elapsed = a.Delay,
             Duration = bySpeed ? a.Speed : a.Given(TweenArgs.Param.Time) ? a.Time : 1f,
-            Frame = (int)engine.Clock.Frame,
-            Flags = flags,
+            Flags = (ushort)flags,
             Kind = (byte)kind,
             Ease = (byte)a.Ease,
-            Loop = (byte)a.Loop,
         };
     }
 
@@ -84,23 +95,27 @@ public sealed partial class Tweener
     private void Compact()
     {
         int w = 0;
-        while (w < _count && At(w).Handle is not null) w++;
+        while (w < _count && HandleAt(w) is not null) w++;
         for (int r = w + 1; r < _count; r++)
         {
-            ref var row = ref At(r);
-            if (row.Handle is not { } t) continue;
-            At(w) = row;
+            if (HandleAt(r) is not { } t) continue;
+            At(w) = At(r);
+            HandleAt(w) = t;
             t.Slot = w;
             w++;
         }
-        for (int r = w; r < _count; r++) At(r) = default;
+        for (int r = w; r < _count; r++)
+        {
+            At(r) = default;
+            HandleAt(r) = null;
+        }
         _count = w;
         _dead = 0;
     }
 
     internal void Tick(float dt)
     {
-        int frame = (int)engine.Clock.Frame;
+        _ticked = engine.Clock.Frame;
         // Nothing is added or taken out of the table while it is walked: scripts run only after the walk.
         for (int b = 0, left = _count; left > 0; b++, left -= BlockSize)
         {
@@ -108,16 +123,7 @@ public sealed partial class Tweener
             for (int i = 0; i < rows.Length; i++)
             {
                 ref var s = ref rows[i];
-                if ((s.Flags & (Held | Ended)) != 0) continue;
-                if ((s.Flags & Begun) == 0)
-                {
-                    if (s.Frame != frame) s.Elapsed -= dt;
-                    if (s.Elapsed > 1e-6) continue;
-                    if (!Begin(ref s)) continue;
-                    Apply(ref s, 0);
-                    if (s.Duration > 0) continue;
-                }
-                else
+                if ((s.Flags & (Held | Ended | Begun)) == Begun)
                 {
                     s.Elapsed += dt;
                     // Within a cycle, which is nearly every step.
@@ -128,7 +134,8 @@ public sealed partial class Tweener
                         continue;
                     }
                 }
-                Advance(ref s);
+                else if (!Waited(ref s, dt, (b << BlockBits) + i)) continue;
+                Advance(ref s, (b << BlockBits) + i);
             }
         }
         // A few gaps cost the walk less than closing them each frame would.
@@ -136,9 +143,26 @@ public sealed partial class Tweener
         Complete();
     }
 
-    private bool Begin(ref Step s)
+    /// <summary>
+    /// A row that has not begun, is paused or has ended: true when it began in this tick with nothing to run, so that
+    /// its end comes at once.
+    /// </summary>
+    private bool Waited(ref Step s, float dt, int slot)
     {
-        var t = s.Handle!;
+        if (s.Is(Ended)) return false;
+        bool fresh = s.Is(Fresh);
+        s.Flags &= unchecked((ushort)~Fresh);
+        if (s.Is(Held) || s.Is(Begun)) return false;
+        if (!fresh) s.Elapsed -= dt;
+        if (s.Elapsed > 1e-6) return false;
+        if (!Begin(ref s, slot)) return false;
+        Apply(ref s, 0);
+        return s.Duration <= 0;
+    }
+
+    private bool Begin(ref Step s, int slot)
+    {
+        var t = HandleAt(slot)!;
         var kind = (TweenKind)s.Kind;
         ref var running = ref TargetTweens.Running(ref s.Target.OwnTweens, kind);
         if (running is { } other)
@@ -179,15 +203,15 @@ public sealed partial class Tweener
         return target;
     }
 
-    private void Advance(ref Step s)
+    private void Advance(ref Step s, int slot)
     {
         if (s.Duration <= 0 || s.Elapsed >= s.Duration)
         {
-            switch ((LoopType)s.Loop)
+            switch (s.Loop)
             {
                 case LoopType.none:
                     Apply(ref s, 1);
-                    var t = s.Handle!;
+                    var t = HandleAt(slot)!;
                     Finish(t);
                     _completed.Add(t);
                     return;

@@ -19,7 +19,7 @@ public sealed partial class Tweener(Engine engine)
         get
         {
             for (int i = 0; i < _count; i++)
-                if (Row(i).Handle is { } t) yield return t;
+                if (HandleAt(i) is { } t) yield return t;
         }
     }
 
@@ -61,7 +61,7 @@ public sealed partial class Tweener(Engine engine)
         t.Keep(row);
         row.Flags |= Ended;
         row.Target = null!;
-        row.Handle = null;
+        HandleAt(slot) = null;
         _live--;
         _dead++;
         ref var on = ref t.Target.OwnTweens;
