@@ -38,7 +38,7 @@ public static class GameSetup
         {
             ScriptTypes = GameScripts.All,
             Log = log,
-            // Unlocks only ever grow, whatever another copy of the game wrote meanwhile.
+            // An unlock never goes down, whatever another copy of the game wrote meanwhile.
             Prefs = PrefStore.Open(dataDir, log, neverLower: key => key.StartsWith("level", StringComparison.Ordinal)),
             Audio = audio,
             Host = host,
@@ -46,11 +46,11 @@ public static class GameSetup
             Content = content,
         });
         if (options.Mute) engine.Sound.MuteThisRun();
+        AccessSettings.Apply(engine, options.Access, options.ScanInterval);
         return engine;
     }
 
     /// <summary>The scene to start in: the script's, the command line's, or the first of the build list.</summary>
     public static string StartScene(Engine engine, Options options, ScriptRunner? script) =>
         script?.StartScene ?? options.Scene ?? (engine.Content.BuildList is [var first, ..] ? first : "");
-
 }

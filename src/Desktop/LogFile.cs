@@ -21,9 +21,14 @@ public sealed class LogFile
         {
             Directory.CreateDirectory(dataDir);
             var path = Path.Combine(dataDir, "dollworks.log");
-            // Renames and fresh files only: a link planted at either name is replaced, never written through.
-            if (File.Exists(path) && !DataFile.IsLink(path)) File.Move(path, path + ".1", overwrite: true);
-            var file = new LogFile(new StreamWriter(DataFile.CreateFresh(path, FileShare.Read)) { AutoFlush = true });
+            // Renames and fresh files only: a link planted at any of the names is replaced, never written through.
+            try { if (File.Exists(path) && !DataFile.IsLink(path)) File.Move(path, path + ".1", overwrite: true); }
+            catch (FileNotFoundException) { } // another copy starting at this moment moved it first
+            // Made under a name of its own and renamed into place, so copies starting together never collide.
+            var fresh = DataFile.TemporaryPrefix(path) + Environment.ProcessId;
+            var stream = DataFile.CreateFresh(fresh, FileShare.Read | FileShare.Delete);
+            File.Move(fresh, path, overwrite: true);
+            var file = new LogFile(new StreamWriter(stream) { AutoFlush = true });
             // The file says when; the terminal stays the plain lines that scripts and tests read.
             log.AddSink(e => file.Write($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}"));
             return file;
