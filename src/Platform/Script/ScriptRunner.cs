@@ -10,7 +10,7 @@ namespace Dollworks.Platform;
 /// Each step of <see cref="Frames"/> asks the caller to run one frame. Output lines go to the engine log.
 /// <code>
 /// scene NAME | wait SECONDS | frames N | down TARGET | move TARGET [SECONDS] | up | tap TARGET
-/// key escape down|up | dump NAME | pref KEY | state | shot FILE | echo TEXT
+/// key KEY [down|up] | pad BUTTON [down|up] | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
 /// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
 /// </summary>
@@ -113,7 +113,25 @@ public sealed class ScriptRunner
                     }
                     break;
                 case "key" when w.Count == 3 && w[2] is "down" or "up":
-                    _engine.Keys.Set(w[1], w[2] == "down");
+                    if (KnownKey(w[1], lineNo)) _engine.Keys.Set(w[1], w[2] == "down");
+                    break;
+                case "key" when w.Count == 2:
+                    // A tap: down in this frame, up in the next.
+                    if (!KnownKey(w[1], lineNo)) break;
+                    _engine.Keys.Set(w[1], true);
+                    yield return 0;
+                    _engine.Keys.Set(w[1], false);
+                    yield return 0;
+                    break;
+                case "pad" when w.Count == 3 && w[2] is "down" or "up":
+                    if (KnownPad(w[1], lineNo)) _engine.Focus.Pad(w[1], w[2] == "down");
+                    break;
+                case "pad" when w.Count == 2:
+                    if (!KnownPad(w[1], lineNo)) break;
+                    _engine.Focus.Pad(w[1], true);
+                    yield return 0;
+                    _engine.Focus.Pad(w[1], false);
+                    yield return 0;
                     break;
                 case "dump" when w.Count == 2: Log.Report(Dump(w[1])); break;
                 case "pref" when w.Count == 2: Log.Report($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
@@ -141,6 +159,25 @@ public sealed class ScriptRunner
             if (_engine.Host.QuitRequested) return;
             _engine.Step(1f / 60f);
         }
+    }
+
+    /// <summary>The keys a script can press, as the window names them.</summary>
+    public static readonly string[] KeyNames = ["space", "enter", "tab", "shift", "escape", "left", "right", "up", "down", "f11"];
+    /// <summary>The pad's buttons a script can press.</summary>
+    public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
+
+    private bool KnownKey(string key, int lineNo)
+    {
+        if (KeyNames.Contains(key)) return true;
+        Log.Error($"script line {lineNo}: no key named '{key}' (keys: {string.Join(", ", KeyNames)})");
+        return false;
+    }
+
+    private bool KnownPad(string button, int lineNo)
+    {
+        if (PadButtons.Contains(button)) return true;
+        Log.Error($"script line {lineNo}: no pad button named '{button}' (buttons: {string.Join(", ", PadButtons)})");
+        return false;
     }
 
     /// <summary>
@@ -191,6 +228,8 @@ public sealed class ScriptRunner
         var sb = new StringBuilder($"state: scene={_engine.Scenes.ActiveSceneName} timescale={N(_engine.Clock.TimeScale)}");
         foreach (var f in _engine.Scripts.ClassWideFields)
             sb.Append(' ').Append(f.Name).Append('=').Append(Show(f.GetValue(null)));
+        // Only once keys, a pad or a switch mode are in use, so a mouse player's lines read as they always did.
+        if (_engine.Focus.Engaged) sb.Append(" focus=").Append(_engine.Focus.Current?.Name ?? "");
         return sb.ToString();
     }
 
