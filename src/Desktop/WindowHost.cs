@@ -103,8 +103,13 @@ public static unsafe partial class WindowHost
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
-            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); fonts.Result.Text.Dispose(); return null; }
-            script = ScriptRunner.FromFile(engine, options.Script);
+            if (PlainFile.ScriptLines(options.Script, out var problem) is not { } lines)
+            {
+                log.Error($"the script '{options.Script}' cannot be played: {problem}");
+                fonts.Result.Text.Dispose();
+                return null;
+            }
+            script = new ScriptRunner(engine, lines);
         }
         try
         {
@@ -344,6 +349,7 @@ public static unsafe partial class WindowHost
         private bool Shoot(string path)
         {
             if (!_drewFrame) return false;
+            if (!PlainFile.Writable(path, out var problem)) { _engine.Log.Warn($"could not write the picture '{path}': {problem}"); return false; }
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));

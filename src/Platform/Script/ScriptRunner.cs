@@ -83,7 +83,7 @@ public sealed class ScriptRunner
                     }
                     break;
                 case "wait" when w.Count == 2 && TryNumber(w[1], out var seconds):
-                    if (seconds is < 0 or > MaxWaitSeconds) { Log.Error($"script line {lineNo}: wait takes 0 to {MaxWaitSeconds} seconds (a day), not {w[1]}"); break; }
+                    if (!Seconds(seconds)) { Log.Error($"script line {lineNo}: wait takes 0 to {MaxWaitSeconds} seconds (a day), not {w[1]}"); break; }
                     for (int i = 0, f = (int)Math.Round(seconds * 60); i < f; i++) yield return 0;
                     break;
                 case "frames" when w.Count == 2 && int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames):
@@ -98,6 +98,7 @@ public sealed class ScriptRunner
                     if (Target(w[1], lineNo) is not { } to) break;
                     double secs = 0;
                     if (w.Count == 3 && !TryNumber(w[2], out secs)) { Log.Error($"script line {lineNo}: '{w[2]}' is not a number of seconds"); break; }
+                    if (!Seconds(secs)) { Log.Error($"script line {lineNo}: move takes 0 to {MaxWaitSeconds} seconds (a day), not {w[2]}"); break; }
                     int steps = Math.Max(1, (int)Math.Round(secs * 60));
                     var from = _engine.Pointer.ScreenPosition;
                     for (int i = 1; i <= steps; i++)
@@ -275,6 +276,9 @@ public sealed class ScriptRunner
         var s = Math.Round(f, 4).ToString("0.####", CultureInfo.InvariantCulture);
         return s == "-0" ? "0" : s;
     }
+
+    // NaN and infinities are not a time either.
+    private static bool Seconds(double s) => s is >= 0 and <= MaxWaitSeconds;
 
     private static bool TryNumber(string s, out double d) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
 
