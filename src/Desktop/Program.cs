@@ -20,6 +20,12 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (options.Version) { Console.WriteLine($"Dollworks {GameVersion}"); return 0; }
+        // A pipe or a device named for the picture would hold the game at its last frame for ever.
+        if (options.Screenshot is { } shot && !PlainFile.Writable(shot, out var notWritable))
+        {
+            Console.Error.WriteLine($"error: --screenshot '{shot}': {notWritable}; give a new file or a regular one");
+            return 1;
+        }
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"error: {noDisplay}");
@@ -38,7 +44,7 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
     /// <summary>No window, no sound: fixed 60 steps per game second, as fast as the machine goes.</summary>
-    public static int RunHeadless(Options options, TextWriter? console = null)
+    public static int RunHeadless(Options options, TextWriter? console = null, Action<Engine>? ended = null)
     {
         var engine = GameSetup.Create(options, console: console);
         // The art and the sounds are checked once, so one bad recipe is one message.
@@ -47,8 +53,8 @@ public static class Program
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
-            if (!File.Exists(options.Script)) { engine.Log.Error($"no script at '{options.Script}'"); return 1; }
-            script = ScriptRunner.FromFile(engine, options.Script);
+            if (PlainFile.ScriptLines(options.Script, out var problem) is not { } lines) { engine.Log.Error($"the script '{options.Script}' cannot be played: {problem}"); return 1; }
+            script = new ScriptRunner(engine, lines);
         }
         var start = GameSetup.StartScene(engine, options, script);
         if (!engine.Scenes.LoadNow(start)) return 1;
@@ -57,7 +63,8 @@ public static class Program
         {
             for (int i = 0, n = options.Frames ?? 300; i < n && !engine.Host.QuitRequested; i++) engine.Step(1f / 60f);
         }
-        if (options.Screenshot is not null) engine.Log.Info($"shot {options.Screenshot}: skipped (no window)");
+        if (options.Screenshot is not null) engine.Log.Report($"shot {options.Screenshot}: skipped (no window)");
+        ended?.Invoke(engine);
         return 0;
     }
 }

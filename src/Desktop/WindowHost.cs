@@ -31,10 +31,16 @@ public static unsafe partial class WindowHost
         if (playerRun) options = WindowMemory.Apply(options, PrefStore.DataDirectory(options.DataDir));
         // The game gets ready on a worker while the window opens (its data, fonts, start scene and that scene's
         // drawings); neither waits for the other.
-        var preparing = Task.Run(() => Prepare(options));
+        var log = GameSetup.NewLog(options, null, out var logFile);
+        var preparing = Task.Run(() => Prepare(options, log));
 
         // Fingers arrive as finger events only; the library's copies of them as mouse clicks would press twice.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        // On X the library listens to the buttons of every pointer device, the master pointer's and each device's
+        // own, so one click comes in as two presses: on a bare server they overlap and the second is dropped, but
+        // a window manager's click-to-focus replays them one after the other. The core pointer reports each click
+        // once (a touch screen's first finger included, which the X server turns into the pointer).
+        SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
         SDL_Window* window = null;
         SDL_Renderer* renderer = null;
@@ -47,6 +53,7 @@ public static unsafe partial class WindowHost
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();
         }
+        logFile?.Begin(renderer is null ? $"none ({problem})" : $"{SDL3.SDL_GetRendererName(renderer)} on {SDL3.SDL_GetCurrentVideoDriver()}");
 
         var ready = preparing.GetAwaiter().GetResult();
         if (ready is null || problem is not null)
@@ -79,9 +86,8 @@ public static unsafe partial class WindowHost
     /// cannot start. The scene is drawn once without a renderer at the size the window is asked for, so the first
     /// frame finds its tessellations and glyph sheets made; what a different window size needs is made then.
     /// </summary>
-    private static Ready? Prepare(Options options)
+    private static Ready? Prepare(Options options, Log log)
     {
-        var log = GameSetup.NewLog(options);
         var content = new ContentLibrary(log);
         // The art is read and checked, and the fonts are read, while the game's scripts are found.
         var art = Task.Run(() => content.Drawings);
@@ -97,8 +103,13 @@ public static unsafe partial class WindowHost
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
-            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); fonts.Result.Text.Dispose(); return null; }
-            script = ScriptRunner.FromFile(engine, options.Script);
+            if (PlainFile.ScriptLines(options.Script, out var problem) is not { } lines)
+            {
+                log.Error($"the script '{options.Script}' cannot be played: {problem}");
+                fonts.Result.Text.Dispose();
+                return null;
+            }
+            script = new ScriptRunner(engine, lines);
         }
         try
         {
@@ -156,7 +167,11 @@ public static unsafe partial class WindowHost
             _waitingAudio = audio;
             _loaded = loaded;
             host.Shooter = Shoot;
-            if (script is not null) script.Screenshot = Shoot;
+            if (script is not null)
+            {
+                script.Screenshot = Shoot;
+                script.ShotsFolder = () => ShotsFolder(options, engine.Log);
+            }
         }
 
         public int Loop()
@@ -211,7 +226,7 @@ public static unsafe partial class WindowHost
                 ulong spent = SDL3.SDL_GetTicksNS() - frameStart;
                 if (spent < framePace) SDL3.SDL_DelayNS(framePace - spent);
             }
-            if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Info($"shot {path}");
+            if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Report($"shot {path}");
             if (steps is null && frames is null) RememberWindow();
             return 0;
         }
@@ -254,12 +269,13 @@ public static unsafe partial class WindowHost
                     case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                         _closed = true;
                         break;
+                    // Escape is the back key; the others reach the game by name (a key skips the splash).
                     case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                         if (e.key.key == SDL_Keycode.SDLK_F11) ToggleFull();
-                        else if (e.key.key == SDL_Keycode.SDLK_ESCAPE && takeInput) _input.Key("escape", true);
+                        else if (takeInput) _input.Key(KeyName(e.key.key), true);
                         break;
-                    case SDL_EventType.SDL_EVENT_KEY_UP:
-                        if (e.key.key == SDL_Keycode.SDLK_ESCAPE && takeInput) _input.Key("escape", false);
+                    case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key != SDL_Keycode.SDLK_F11:
+                        if (takeInput) _input.Key(KeyName(e.key.key), false);
                         break;
                     case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
                         when takeInput && e.button.which != SDL3.SDL_TOUCH_MOUSEID && e.button.button == SDL3.SDL_BUTTON_LEFT:
@@ -283,6 +299,9 @@ public static unsafe partial class WindowHost
                 }
             }
         }
+
+        private static string KeyName(SDL_Keycode key) =>
+            key == SDL_Keycode.SDLK_ESCAPE ? "escape" : SDL3.SDL_GetKeyName(key) is { Length: > 0 } name ? name.ToLowerInvariant() : $"key {(uint)key}";
 
         /// <summary>A finger's place comes as a share of the window's width and height.</summary>
         private Vector2 FingerPixels(in SDL_TouchFingerEvent f)
@@ -310,9 +329,27 @@ public static unsafe partial class WindowHost
         /// Writes the view as the player last saw it to a PNG: the unchanged scene is drawn once more and read back
         /// before anything is shown, so the picture never depends on what the screen kept.
         /// </summary>
+        /// <summary>Where a script's pictures go: the --shots folder, else a fresh one of this run's own, named in the log.</summary>
+        private static string ShotsFolder(Options options, Log log)
+        {
+            if (options.Shots is { } given) return given;
+            try
+            {
+                var fresh = Directory.CreateTempSubdirectory("dollworks-shots-").FullName;
+                log.Report($"shots: {fresh}");
+                return fresh;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Warn($"no fresh folder for the pictures ({ex.Message}); they go to the working folder");
+                return ".";
+            }
+        }
+
         private bool Shoot(string path)
         {
             if (!_drewFrame) return false;
+            if (!PlainFile.Writable(path, out var problem)) { _engine.Log.Warn($"could not write the picture '{path}': {problem}"); return false; }
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -36,6 +36,28 @@ public sealed partial class DesktopHabitsTests : IDisposable
         Assert.Matches(@"^\d+\.\d+\.\d+$", Program.GameVersion);
     }
 
+    [Fact]
+    public void Help_lists_every_option_the_parser_takes_and_each_one_parses()
+    {
+        var help = Options.Usage.Split(Environment.NewLine);
+        Assert.Contains(help, l => l.Contains(Options.ProgramName + " [options]", StringComparison.Ordinal));
+        foreach (var option in Options.Table)
+        {
+            foreach (var name in option.Names)
+            {
+                // Its line in the help, and the parser takes it (with its example value when it has one).
+                Assert.Contains(help, l => Regex.IsMatch(l, $@"^\s+(-[-\w]+, )*{Regex.Escape(name)}\b"));
+                Assert.True((option.Value is null) == (option.Example is null), $"{name}: a value needs an example");
+                Options.Parse(option.Example is null ? [name] : [name, option.Example]);
+            }
+        }
+        // And nothing else: every option line of the help is one of the table's.
+        var listed = help.SkipWhile(l => l != "Options:").Skip(1).Where(l => l.TrimStart().StartsWith('-')).ToList();
+        Assert.Equal(Options.Table.Count, listed.Count);
+        Assert.True(Options.Parse(["-h"]).Help);
+        Assert.Equal(12, Options.Parse(["--seed", "12"]).Seed);
+    }
+
     [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ")]
     private static partial Regex Stamped();
 }

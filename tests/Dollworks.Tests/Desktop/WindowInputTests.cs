@@ -11,30 +11,66 @@ namespace Dollworks.Tests.Desktop;
 /// <summary>Runs where a window can be had and the desktop's input can be driven from outside (xdotool).</summary>
 public sealed class ClickFactAttribute : FactAttribute
 {
-    public ClickFactAttribute()
+    public ClickFactAttribute() => Skip = ClickTheoryAttribute.Missing;
+}
+
+/// <summary>A click test played on each desktop there is (<see cref="WindowInputTests.Desktops"/>).</summary>
+public sealed class ClickTheoryAttribute : TheoryAttribute
+{
+    public ClickTheoryAttribute() => Skip = Missing;
+
+    internal static string? Missing =>
+        !VirtualScreen.CanHaveDisplay ? "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"
+        : WindowInputTests.Xdotool is null ? "xdotool is not installed (apt-get install xdotool)"
+        : null;
+}
+
+/// <summary>Private screens for the click tests, made when first asked for: a bare one and one with a window manager.</summary>
+public sealed class ClickScreens : IDisposable
+{
+    private readonly Dictionary<string, VirtualScreen> _screens = [];
+
+    public VirtualScreen this[string desktop]
     {
-        if (!VirtualScreen.CanHaveDisplay) Skip = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
-        else if (WindowInputTests.Xdotool is null) Skip = "xdotool is not installed (apt-get install xdotool)";
+        get
+        {
+            if (!_screens.TryGetValue(desktop, out var screen))
+                _screens[desktop] = screen = new VirtualScreen(own: true, windowManager: desktop == WindowInputTests.Managed);
+            return screen;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _screens.Values) s.Dispose();
     }
 }
 
 /// <summary>
 /// The real window in this process, clicked and keyed the way a touchpad tap or an automation tool does it: a press
-/// and its release sent back to back, which both arrive between two frames. The game must see each as a tap.
+/// and its release sent back to back, which both arrive between two frames. The game must see each as one tap, on
+/// a bare X server and under a window manager alike.
 /// </summary>
 [Collection(RealWindows.Name)]
-public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+public partial class WindowInputTests(ClickScreens screens) : IClassFixture<ClickScreens>
 {
-    public static string? Xdotool =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+    public const string Bare = "bare X server", Managed = "openbox";
+
+    /// <summary>Both desktops where a private screen can be had and openbox is installed; else the display there is.</summary>
+    public static TheoryData<string> Desktops =>
+        VirtualScreen.XvfbPath is null ? [Bare] : VirtualScreen.OpenboxPath is null ? [Bare] : [Bare, Managed];
+
+    public static string? Xdotool => VirtualScreen.OnPath("xdotool");
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    private VirtualScreen _screen = null!;
+
     private void Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo(Xdotool!) { UseShellExecute = false, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = screen.Display;
+        psi.Environment["DISPLAY"] = _screen.Display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
@@ -44,20 +80,24 @@ public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<Virt
     private void Front() =>
         Xdo("search", "--pid", $"{Environment.ProcessId}", "--name", "^Dollworks$", "windowraise", "%@", "windowfocus", "--sync", "%1");
 
-    /// <summary>A click on an object: the pointer moves there, then button 1 goes down and up at once.</summary>
-    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name)
+    /// <summary>
+    /// A click on an object: the pointer moves there, then button 1 goes down and up at once; with a count, that
+    /// many clicks the given milliseconds apart.
+    /// </summary>
+    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name, int count = 1, int apart = 0)
     {
         var obj = engine.FindAny(name) ?? throw new InvalidOperationException($"no '{name}'");
         var (x, y) = toScreen(engine.WorldToScreen(obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position));
         Front();
-        Xdo("mousemove", $"{x}", $"{y}", "click", "1");
+        Xdo("mousemove", $"{x}", $"{y}", "click", "--repeat", $"{count}", "--delay", $"{apart}", "1");
     }
 
     /// <summary>Plays in a real window until <paramref name="step"/> says it is done (or 20 seconds of frames pass).</summary>
-    private void Play(string scene, Func<Engine, Func<Vector2, (int X, int Y)>, int, bool> step)
+    private void Play(string desktop, string scene, Func<Engine, Func<Vector2, (int X, int Y)>, int, bool> step)
     {
+        _screen = screens[desktop];
         // The window library reads the display from the process's own environment.
-        if (Environment.GetEnvironmentVariable("DISPLAY") != screen.Display) SetEnv("DISPLAY", screen.Display, 1);
+        if (Environment.GetEnvironmentVariable("DISPLAY") != _screen.Display) SetEnv("DISPLAY", _screen.Display, 1);
         var dir = Directory.CreateTempSubdirectory("dollworks-input").FullName;
         try
         {
@@ -70,16 +110,16 @@ public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<Virt
                 return !done && frame < 1200;
             });
             Assert.Equal(0, code);
-            Assert.True(done, $"the game did not react within {frame} frames");
+            Assert.True(done, $"the game did not react within {frame} frames on the {desktop}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    [ClickFact]
-    public void A_quick_click_on_the_menu_accepts_the_privacy_panel_and_play_opens_the_level_selection()
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void A_quick_click_on_the_menu_accepts_the_privacy_panel_and_play_opens_the_level_selection(string desktop)
     {
         int stage = 0;
-        Play("MainMenu", (engine, toScreen, frame) =>
+        Play(desktop, "MainMenu", (engine, toScreen, frame) =>
         {
             if (stage == 0 && frame == 30) { Click(engine, toScreen, "Accept"); stage = 1; }
             else if (stage == 1 && engine.Prefs.GetInt("accept") == 10) { Click(engine, toScreen, "btnPlay"); stage = 2; }
@@ -87,11 +127,11 @@ public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<Virt
         });
     }
 
-    [ClickFact]
-    public void A_quick_tap_of_escape_in_the_menu_opens_the_exit_dialog()
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void A_quick_tap_of_escape_in_the_menu_opens_the_exit_dialog(string desktop)
     {
         int stage = 0;
-        Play("MainMenu", (engine, toScreen, frame) =>
+        Play(desktop, "MainMenu", (engine, toScreen, frame) =>
         {
             if (stage == 0 && frame == 30) { Click(engine, toScreen, "Accept"); stage = 1; }
             else if (stage == 1 && engine.Prefs.GetInt("accept") == 10) { Front(); Xdo("key", "Escape"); stage = 2; }
@@ -99,15 +139,72 @@ public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<Virt
         });
     }
 
-    [ClickFact]
-    public void A_quick_click_on_a_stage_pause_button_pauses_it()
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void A_quick_click_on_a_stage_pause_button_pauses_it(string desktop)
     {
         bool clicked = false;
-        Play("Scene1", (engine, toScreen, frame) =>
+        Play(desktop, "Scene1", (engine, toScreen, frame) =>
         {
             if (!clicked && frame == 30) { Click(engine, toScreen, "PauseButton"); clicked = true; }
             return clicked && engine.FindAny("PausePanel") is { ActiveSelf: true } && engine.Clock.TimeScale == 0;
         });
+    }
+
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void Each_instant_click_on_the_effects_switch_turns_it_once_and_a_double_tap_turns_it_twice(string desktop)
+    {
+        // Four single clicks, then two clicks 50 ms apart, as a child's quick double tap; the state after each.
+        var seen = new List<string>();
+        int clicks = 0, lastAt = 0;
+        Play(desktop, "MainMenu", (engine, toScreen, frame) =>
+        {
+            if (frame == 30) { Click(engine, toScreen, "Accept"); lastAt = frame; return false; }
+            if (frame < 30 || frame - lastAt < 15) return false;
+            if (clicks > 0)
+            {
+                bool off = engine.Find("EffectsSwitch").FindChild("Off")!.ActiveSelf;
+                seen.Add(engine.Sound.Effects == !off ? (off ? "off" : "on") : "the switch shows the wrong state");
+            }
+            if (clicks == 5) return true;
+            if (++clicks <= 4) Click(engine, toScreen, "EffectsSwitch");
+            else Click(engine, toScreen, "EffectsSwitch", count: 2, apart: 50);
+            lastAt = frame;
+            return false;
+        });
+        Assert.Equal(["off", "on", "off", "on", "on"], seen);
+    }
+
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void The_gate_pad_takes_a_two_digit_answer_from_two_instant_clicks(string desktop)
+    {
+        int stage = 0, at = 0;
+        string shownAfterFirst = "";
+        bool opened = false;
+        Play(desktop, "MainMenu", (engine, toScreen, frame) =>
+        {
+            var gate = engine.Find("GrownUpGate").Require<GrownUpGate>();
+            if (frame - at < 15) return false;
+            at = frame;
+            switch (stage++)
+            {
+                case 0: Click(engine, toScreen, "Accept"); break;
+                case 1: Click(engine, toScreen, "Credits"); break;
+                case 2:
+                    Assert.True(gate.IsAsking, "the credits sign did not ask a grown-up");
+                    // A question whose answer is 47, kept from the browser.
+                    while (gate.Answer != 47) gate.Ask("https://dollworks.example.org/credits", () => opened = true);
+                    Click(engine, toScreen, "Key4");
+                    break;
+                case 3:
+                    shownAfterFirst = gate.Panel!.FindChild("Answer")!.Get<Label>()!.Text;
+                    Click(engine, toScreen, "Key7");
+                    break;
+                default: return true;
+            }
+            return false;
+        });
+        Assert.Equal("4 _", shownAfterFirst);
+        Assert.True(opened, "47 typed on the pad did not open the link");
     }
 
     /// <summary>A finger's down, up or motion, as a touch screen sends it (places as shares of the 960 by 540 window).</summary>
@@ -128,7 +225,7 @@ public partial class WindowInputTests(VirtualScreen screen) : IClassFixture<Virt
         int stage = 0, pressedAt = 0;
         Vector2 pause = default;
         bool heldThrough = false;
-        Play("Scene1", (engine, _, frame) =>
+        Play(Bare, "Scene1", (engine, _, frame) =>
         {
             if (stage == 0 && frame == 30)
             {

@@ -12,37 +12,64 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>The display to use: the one in DISPLAY, or a private Xvfb started for the test.</summary>
+/// <summary>
+/// The display to use: the one in DISPLAY, or a private Xvfb started for the test. A private one can have a window
+/// manager (openbox), as every real desktop has: it grabs the first click on a window and replays it, which changes
+/// the order in which the window hears of it.
+/// </summary>
 public sealed class VirtualScreen : IDisposable
 {
     private static int _started;
-    private readonly Process? _xvfb;
+    private readonly Process? _xvfb, _manager;
     public string Display { get; }
 
-    public static string? XvfbPath =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+    public static string? XvfbPath => OnPath("Xvfb");
+    public static string? OpenboxPath => OnPath("openbox");
+
+    public static string? OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
     public static bool CanHaveDisplay =>
         OperatingSystem.IsLinux() && (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath is not null);
 
-    public VirtualScreen()
+    public VirtualScreen() : this(own: false, windowManager: false) { }
+
+    /// <param name="own">a private Xvfb even when DISPLAY is set (when Xvfb is installed)</param>
+    /// <param name="windowManager">openbox on the private screen</param>
+    public VirtualScreen(bool own, bool windowManager)
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current)) { Display = current; return; }
+        if (!string.IsNullOrEmpty(current) && (!own || XvfbPath is null)) { Display = current; return; }
         // Window tests of several classes run at once: each gets a display of its own.
         int n = 140 + Environment.ProcessId % 400 * 8 + Interlocked.Increment(ref _started) % 8;
         Display = $":{n}";
-        var psi = new ProcessStartInfo(XvfbPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Display, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _xvfb = Process.Start(psi);
+        _xvfb = Start(XvfbPath!, Display, "-screen", "0", "1280x800x24", "-nolisten", "tcp");
         var socket = $"/tmp/.X11-unix/X{n}";
         for (int i = 0; i < 100 && !File.Exists(socket); i++) Thread.Sleep(50);
+        if (!windowManager || OpenboxPath is not { } openbox) return;
+        // Managing windows once it has run its start command.
+        var ready = Path.Combine(Path.GetTempPath(), $"dollworks-openbox-{Environment.ProcessId}-{n}");
+        File.Delete(ready);
+        _manager = Start(openbox, "--sm-disable", "--startup", $"touch {ready}");
+        for (int i = 0; i < 100 && !File.Exists(ready); i++) Thread.Sleep(50);
+        File.Delete(ready);
+    }
+
+    private Process? Start(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Display is not null) psi.Environment["DISPLAY"] = Display;
+        return Process.Start(psi);
     }
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(2000); }
-        _xvfb?.Dispose();
+        foreach (var p in new[] { _manager, _xvfb })
+        {
+            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(2000); }
+            p?.Dispose();
+        }
     }
 }
 
@@ -63,11 +90,12 @@ public class WindowSmokeTests
         ((int)((x + 5 * 16f / 9f) / (10 * 16f / 9f) * W), (int)((5 - y) / 10 * H));
 
     /// <summary>Runs the real program in a window of W by H on the screen, plays the script to its end, and checks it ended well.</summary>
-    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script)
+    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script, params string[] more)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }.Concat(more))
+            psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = screen.Display;
         using var game = Process.Start(psi)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
@@ -95,23 +123,23 @@ public class WindowSmokeTests
             // The game's own log goes to standard output; the sound library may complain on standard error.
             Assert.DoesNotContain(stdout.Split('\n'), l => l.StartsWith("error:", StringComparison.Ordinal));
 
-            var png = PngImage.Read(shot);
+            var png = Pictures.Read(shot);
             Assert.Equal((W, H), (png.Width, png.Height));
 
             // Not blank: a picture of the scene has many colours.
             var colours = new HashSet<int>();
             for (int y = 0; y < H; y += 7)
-                for (int x = 0; x < W; x += 7) { var p = png[x, y]; colours.Add(p.R << 16 | p.G << 8 | p.B); }
+                for (int x = 0; x < W; x += 7) { var p = png.At(x, y); colours.Add(p.R << 16 | p.G << 8 | p.B); }
             Assert.True(colours.Count > 40, $"only {colours.Count} colours: the picture looks blank");
             // Soft shadows and rims are translucent; they must blend into the view, not punch holes in it.
             for (int y = 0; y < H; y++)
                 for (int x = 0; x < W; x++)
-                    Assert.True(png[x, y].A == 255, $"pixel ({x}, {y}) is see-through (alpha {png[x, y].A})");
+                    Assert.True(png.At(x, y).A == 255, $"pixel ({x}, {y}) is see-through (alpha {png.At(x, y).A})");
 
             void Near(float wx, float wy, (int R, int G, int B) expected, string what)
             {
                 var (px, py) = Pixel(wx, wy);
-                var c = png[px, py];
+                var c = png.At(px, py);
                 int d = Math.Abs(c.R - expected.R) + Math.Abs(c.G - expected.G) + Math.Abs(c.B - expected.B);
                 Assert.True(d < 40, $"{what} at ({wx}, {wy}) = pixel ({px}, {py}) is ({c.R}, {c.G}, {c.B}), expected about {expected}");
             }
@@ -120,7 +148,7 @@ public class WindowSmokeTests
             Near(-2f, -1.35f, (0xf7, 0x83, 0xac), "the doll's pink dress, dragged");
             // Where the doll stood, the wall shows now.
             var (hx, hy) = Pixel(-4.6f, -1.35f);
-            var home = png[hx, hy];
+            var home = png.At(hx, hy);
             Assert.False(Math.Abs(home.R - 0xf7) + Math.Abs(home.G - 0x83) + Math.Abs(home.B - 0xac) < 60, "the doll did not move");
         }
         finally { Directory.Delete(dir, recursive: true); }
@@ -139,18 +167,57 @@ public class WindowSmokeTests
             PlayInWindow(screen, dir, script);
 
             // Upright: the chosen 960 by 540 turned to 540 by 960, unless the screen is too low for it.
-            var png = PngImage.Read(shot);
+            var png = Pictures.Read(shot);
             Assert.True(png.Height > png.Width && png.Height <= 960, $"the view is {png.Width} by {png.Height}");
             Assert.Equal(9f / 16f, png.Width / (float)png.Height, 2);
 
             // Camera size 6, 9:16, at the origin: a world point to a pixel of the picture.
             (byte R, byte G, byte B, byte A) At(float x, float y) =>
-                png[(int)((x / 6.75f + 0.5f) * png.Width), (int)((0.5f - y / 12f) * png.Height)];
+                png.At((int)((x / 6.75f + 0.5f) * png.Width), (int)((0.5f - y / 12f) * png.Height));
             static bool White((byte R, byte G, byte B, byte A) c) => c.R > 245 && c.G > 245 && c.B > 245;
             // The fifth dress's card reaches from -3.33 to -1.87; the box's window ends at -2.85 and cuts it there.
             Assert.True(White(At(1.86f, -2.7f)), $"the card inside the window is {At(1.86f, -2.7f)}");
             Assert.False(White(At(1.86f, -3.25f)), $"the card below the window is drawn: {At(1.86f, -3.25f)}");
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>
+    /// A script's pictures named without a folder go into the --shots folder, else into a fresh folder of the run's
+    /// own that the log names, so two runs never write over each other; a name leading out of it is refused.
+    /// </summary>
+    [WindowFact]
+    public void A_scripts_pictures_go_into_the_shots_folder_or_a_fresh_one_named_in_the_log()
+    {
+        using var screen = new VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("dollworks-window").FullName;
+        var fresh = new List<string>();
+        try
+        {
+            var script = Path.Combine(dir, "shots.txt");
+            File.WriteAllLines(script, ["scene Sample", "wait 0.2", "shot first.png", "shot ../out.png", "shot second.png"]);
+
+            var given = Path.Combine(dir, "given");
+            var (stdout, _) = PlayInWindow(screen, dir, script, "--shots", given);
+            Assert.Equal(["first.png", "second.png"], Directory.GetFiles(given).Select(Path.GetFileName).Order());
+            Assert.Contains($"shot {Path.Combine(given, "first.png")}", stdout);
+            Assert.Contains("error: script line 4: shot '../out.png' leads out of the shots folder", stdout);
+            Assert.False(File.Exists(Path.Combine(dir, "out.png")));
+
+            // Without --shots, each run has a folder of its own.
+            for (int run = 0; run < 2; run++)
+            {
+                (stdout, _) = PlayInWindow(screen, dir, script);
+                var line = stdout.Split('\n').Single(l => l.StartsWith("shots: ", StringComparison.Ordinal));
+                fresh.Add(line["shots: ".Length..].Trim());
+                Assert.True(File.Exists(Path.Combine(fresh[^1], "second.png")), stdout);
+            }
+            Assert.NotEqual(fresh[0], fresh[1]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            foreach (var f in fresh) Directory.Delete(f, recursive: true);
+        }
     }
 }
