@@ -46,6 +46,7 @@ public static class GameSetup
             Content = content,
         });
         if (options.Mute) engine.Sound.MuteThisRun();
+        AccessSettings.Apply(engine, options.Access, options.ScanInterval);
         return engine;
     }
 

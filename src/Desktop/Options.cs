@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dollworks.Platform;
 
 namespace Dollworks.Desktop;
 
@@ -17,11 +18,18 @@ public sealed record Options
     public bool WindowGiven { get; init; }
     public bool FullscreenGiven { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The folder for a script's pictures named without a folder; else a fresh one per run.</summary>
+    public string? Shots { get; init; }
     public int? Frames { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     /// <summary>Silent for this run, leaving the stored sound switches as they are.</summary>
     public bool Mute { get; init; }
+    /// <summary>Play without a mouse in this mode for this run (else the parent's stored choice).</summary>
+    public AccessMode? Access { get; init; }
+    /// <summary>Seconds between the steps of scanning for this run (else the stored choice).</summary>
+    public float? ScanInterval { get; init; }
+
     /// <summary>The game's own running commentary on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
 
@@ -46,10 +54,16 @@ public sealed record Options
             (o, _) => o with { Fullscreen = true, FullscreenGiven = true }),
         new(["--screenshot"], "FILE", "write a PNG after --frames N frames and quit", "/tmp/shot.png",
             (o, v) => o with { Screenshot = NotEmpty(v, "--screenshot") }),
+        new(["--shots"], "DIR", "put a script's pictures (its shot lines) in DIR (default: a fresh folder, named in the log; headless takes none)",
+            "/tmp/shots", (o, v) => o with { Shots = NotEmpty(v, "--shots") }),
         new(["--frames"], "N", "run N frames and quit", "60",
             (o, v) => o with { Frames = Math.Max(0, Int(v, "--frames")) }),
         new(["--mute"], null, "no sound for this run (the menu's sound switches are kept as they are)", null,
             (o, _) => o with { Mute = true }),
+        new(["--access"], "MODE", "play without a mouse: keys (the default), scan (one switch) or step (two); else as a parent chose", "scan",
+            (o, v) => o with { Access = AccessMode(v) }),
+        new(["--scan-interval"], "S", "seconds between the focus's steps when scanning (0.5 to 5, default 1.5)", "2",
+            (o, v) => o with { ScanInterval = ScanSeconds(v) }),
         new(["--verbose"], null, "print the game's whole log on the terminal (else only warnings, errors and a script's reports)", null,
             (o, _) => o with { Verbose = true }),
         new(["--version"], null, "print the version and quit", null, (o, _) => o with { Version = true }),
@@ -111,6 +125,18 @@ public sealed record Options
             WindowGiven = true,
         };
     }
+
+    private static AccessMode AccessMode(string v) => v switch
+    {
+        "keys" => Platform.AccessMode.Keys,
+        "scan" => Platform.AccessMode.Scan,
+        "step" => Platform.AccessMode.Step,
+        _ => throw new ArgumentException($"--access takes keys, scan or step, not '{v}'"),
+    };
+
+    private static float ScanSeconds(string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= Focus.MinScanInterval && s <= Focus.MaxScanInterval
+            ? s : throw new ArgumentException($"--scan-interval takes seconds from 0.5 to 5, not '{v}'");
 
     // An empty value would quietly mean something else (the real user folder, no file at all).
     private static string NotEmpty(string s, string option) =>

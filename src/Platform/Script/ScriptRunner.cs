@@ -10,9 +10,10 @@ namespace Dollworks.Platform;
 /// Each step of <see cref="Frames"/> asks the caller to run one frame. Output lines go to the engine log.
 /// <code>
 /// scene NAME | wait SECONDS | frames N | down TARGET | move TARGET [SECONDS] | up | tap TARGET
-/// key escape down|up | dump NAME | pref KEY | state | shot FILE | echo TEXT
+/// key KEY [down|up] | pad BUTTON [down|up] | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
 /// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
+/// A shot's FILE named without a folder goes into <see cref="ShotsFolder"/>.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -45,6 +46,14 @@ public sealed class ScriptRunner
     /// <summary>Takes a screenshot for "shot"; false where there is no window.</summary>
     public Func<string, bool>? Screenshot { get; set; }
 
+    /// <summary>
+    /// The folder for shots named without one ("shot start.png"), asked for at the first of them, so a run that
+    /// takes no picture makes no folder. Without it such a name is taken from the working folder.
+    /// </summary>
+    public Func<string>? ShotsFolder { get; set; }
+
+    private string? _shots;
+
     private Log Log => _engine.Log;
 
     /// <summary>The longest a script may wait: a day of game time.</summary>
@@ -74,7 +83,7 @@ public sealed class ScriptRunner
                     }
                     break;
                 case "wait" when w.Count == 2 && TryNumber(w[1], out var seconds):
-                    if (seconds is < 0 or > MaxWaitSeconds) { Log.Error($"script line {lineNo}: wait takes 0 to {MaxWaitSeconds} seconds (a day), not {w[1]}"); break; }
+                    if (!Seconds(seconds)) { Log.Error($"script line {lineNo}: wait takes 0 to {MaxWaitSeconds} seconds (a day), not {w[1]}"); break; }
                     for (int i = 0, f = (int)Math.Round(seconds * 60); i < f; i++) yield return 0;
                     break;
                 case "frames" when w.Count == 2 && int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames):
@@ -89,6 +98,7 @@ public sealed class ScriptRunner
                     if (Target(w[1], lineNo) is not { } to) break;
                     double secs = 0;
                     if (w.Count == 3 && !TryNumber(w[2], out secs)) { Log.Error($"script line {lineNo}: '{w[2]}' is not a number of seconds"); break; }
+                    if (!Seconds(secs)) { Log.Error($"script line {lineNo}: move takes 0 to {MaxWaitSeconds} seconds (a day), not {w[2]}"); break; }
                     int steps = Math.Max(1, (int)Math.Round(secs * 60));
                     var from = _engine.Pointer.ScreenPosition;
                     for (int i = 1; i <= steps; i++)
@@ -112,7 +122,25 @@ public sealed class ScriptRunner
                     }
                     break;
                 case "key" when w.Count == 3 && w[2] is "down" or "up":
-                    _engine.Keys.Set(w[1], w[2] == "down");
+                    if (KnownKey(w[1], lineNo)) _engine.Keys.Set(w[1], w[2] == "down");
+                    break;
+                case "key" when w.Count == 2:
+                    // A tap: down in this frame, up in the next.
+                    if (!KnownKey(w[1], lineNo)) break;
+                    _engine.Keys.Set(w[1], true);
+                    yield return 0;
+                    _engine.Keys.Set(w[1], false);
+                    yield return 0;
+                    break;
+                case "pad" when w.Count == 3 && w[2] is "down" or "up":
+                    if (KnownPad(w[1], lineNo)) _engine.Focus.Pad(w[1], w[2] == "down");
+                    break;
+                case "pad" when w.Count == 2:
+                    if (!KnownPad(w[1], lineNo)) break;
+                    _engine.Focus.Pad(w[1], true);
+                    yield return 0;
+                    _engine.Focus.Pad(w[1], false);
+                    yield return 0;
                     break;
                 case "dump" when w.Count == 2: Log.Report(Dump(w[1])); break;
                 case "pref" when w.Count == 2: Log.Report($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
@@ -121,8 +149,10 @@ public sealed class ScriptRunner
                     Log.Error($"script line {lineNo}: shot needs a file name");
                     break;
                 case "shot" when w.Count == 2:
-                    if (Screenshot?.Invoke(w[1]) == true) Log.Report($"shot {w[1]}");
-                    else Log.Report($"shot {w[1]}: skipped (no window)");
+                    if (Screenshot is null) { Log.Report($"shot {w[1]}: skipped (no window)"); break; }
+                    if (ShotPath(w[1], lineNo) is not { } path) break;
+                    if (Screenshot(path)) Log.Report($"shot {path}");
+                    else Log.Report($"shot {path}: not written");
                     break;
                 case "echo": Log.Report(string.Join(' ', w.Skip(1))); break;
                 default:
@@ -140,6 +170,36 @@ public sealed class ScriptRunner
             if (_engine.Host.QuitRequested) return;
             _engine.Step(1f / 60f);
         }
+    }
+
+    /// <summary>A shot's file: a full path as it stands, a bare name inside the shots folder and never outside it.</summary>
+    private string? ShotPath(string name, int lineNo)
+    {
+        if (Path.IsPathRooted(name)) return name;
+        _shots ??= Path.GetFullPath(ShotsFolder?.Invoke() ?? ".");
+        var path = Path.GetFullPath(Path.Combine(_shots, name));
+        if (path.StartsWith(Path.TrimEndingDirectorySeparator(_shots) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return path;
+        Log.Error($"script line {lineNo}: shot '{name}' leads out of the shots folder");
+        return null;
+    }
+
+    /// <summary>The keys a script can press, as the window names them.</summary>
+    public static readonly string[] KeyNames = ["space", "enter", "tab", "shift", "escape", "left", "right", "up", "down", "f11"];
+    /// <summary>The pad's buttons a script can press.</summary>
+    public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
+
+    private bool KnownKey(string key, int lineNo)
+    {
+        if (KeyNames.Contains(key)) return true;
+        Log.Error($"script line {lineNo}: no key named '{key}' (keys: {string.Join(", ", KeyNames)})");
+        return false;
+    }
+
+    private bool KnownPad(string button, int lineNo)
+    {
+        if (PadButtons.Contains(button)) return true;
+        Log.Error($"script line {lineNo}: no pad button named '{button}' (buttons: {string.Join(", ", PadButtons)})");
+        return false;
     }
 
     /// <summary>
@@ -190,6 +250,8 @@ public sealed class ScriptRunner
         var sb = new StringBuilder($"state: scene={_engine.Scenes.ActiveSceneName} timescale={N(_engine.Clock.TimeScale)}");
         foreach (var f in _engine.Scripts.ClassWideFields)
             sb.Append(' ').Append(f.Name).Append('=').Append(Show(f.GetValue(null)));
+        // Only once keys, a pad or a switch mode are in use, so a mouse player's lines read as they always did.
+        if (_engine.Focus.Engaged) sb.Append(" focus=").Append(_engine.Focus.Current?.Name ?? "");
         return sb.ToString();
     }
 
@@ -214,6 +276,9 @@ public sealed class ScriptRunner
         var s = Math.Round(f, 4).ToString("0.####", CultureInfo.InvariantCulture);
         return s == "-0" ? "0" : s;
     }
+
+    // NaN and infinities are not a time either.
+    private static bool Seconds(double s) => s is >= 0 and <= MaxWaitSeconds;
 
     private static bool TryNumber(string s, out double d) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
 
