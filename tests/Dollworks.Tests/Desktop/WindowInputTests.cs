@@ -207,6 +207,41 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         Assert.True(opened, "47 typed on the pad did not open the link");
     }
 
+    /// <summary>
+    /// How far the middle of the game's window, frame included, lies from the middle of the monitor's usable part,
+    /// and which way round the window stands.
+    /// </summary>
+    private static unsafe (int Dx, int Dy, bool Upright) Placement()
+    {
+        using var windows = SDL3.SDL_GetWindows();
+        Assert.True(windows is { Count: 1 }, "the game has not exactly one window");
+        var window = windows![0];
+        int x, y, w, h, top = 0, left = 0, bottom = 0, right = 0;
+        SDL3.SDL_GetWindowPosition(window, &x, &y);
+        SDL3.SDL_GetWindowSize(window, &w, &h);
+        if (!SDL3.SDL_GetWindowBordersSize(window, &top, &left, &bottom, &right)) top = left = bottom = right = 0;
+        SDL_Rect usable;
+        Assert.True(SDL3.SDL_GetDisplayUsableBounds(SDL3.SDL_GetDisplayForWindow(window), &usable), SDL3.SDL_GetError());
+        int cx = x - left + (left + w + right) / 2, cy = y - top + (top + h + bottom) / 2;
+        return (cx - (usable.x + usable.w / 2), cy - (usable.y + usable.h / 2), h > w);
+    }
+
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void A_stage_turning_the_window_upright_and_back_centres_it_on_the_monitor(string desktop)
+    {
+        var seen = new List<(int Dx, int Dy, bool Upright)>();
+        Play(desktop, "Scene8", (engine, _, frame) =>
+        {
+            // A window manager places a window a few frames after it is asked to.
+            if (frame == 30) { seen.Add(Placement()); engine.Scenes.LoadScene("MainMenu"); }
+            if (frame == 60) seen.Add(Placement());
+            return frame == 60;
+        });
+        Assert.Equal(2, seen.Count);
+        Assert.True(seen[0].Upright && !seen[1].Upright, $"upright, then not: {seen[0].Upright}, {seen[1].Upright}");
+        foreach (var (dx, dy, _) in seen) Assert.True(Math.Abs(dx) <= 2 && Math.Abs(dy) <= 2, $"the window's middle is ({dx}, {dy}) off the monitor's on the {desktop}");
+    }
+
     /// <summary>A finger's down, up or motion, as a touch screen sends it (places as shares of the 960 by 540 window).</summary>
     private static unsafe void Finger(SDL_EventType type, int finger, Vector2 view)
     {
