@@ -54,6 +54,16 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     /// <summary>The sound device, or silence with one warning when there is none.</summary>
     public static IAudioOutput Open(ContentLibrary content, Log log)
     {
+        AlsaNoise.Catch();
+        try
+        {
+            return OpenDevice(content, log);
+        }
+        finally { AlsaNoise.Tell(log); }
+    }
+
+    private static IAudioOutput OpenDevice(ContentLibrary content, Log log)
+    {
         try
         {
             if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))

@@ -14,18 +14,18 @@ public readonly record struct DrawItem(DrawKind Kind, SceneObject Object, Compon
 /// </summary>
 public sealed class DrawList
 {
-    private readonly List<SceneObject> _walk = [];
     private readonly List<DrawItem> _items = [];
 
     public IReadOnlyList<DrawItem> Items => _items;
 
     public IReadOnlyList<DrawItem> Collect(Engine engine)
     {
-        engine.CollectActive(_walk);
         _items.Clear();
         int seq = 0;
-        foreach (var obj in _walk)
+        var live = engine.ActiveObjects;
+        for (int o = 0; o < live.Count; o++)
         {
+            var obj = live[o];
             var comps = obj.Components;
             for (int i = 0; i < comps.Count; i++)
             {

@@ -9,13 +9,24 @@ public static class GameSetup
     public static Engine Create(Options options, IAudioOutput? audio = null, IHostServices? host = null, TextWriter? console = null) =>
         Create(options, NewLog(options, console), content: null, audio, host);
 
-    /// <summary>The game's log: standard output and the log file in the data folder.</summary>
+    /// <summary>
+    /// The game's log: the log file in the data folder keeps every line; the terminal shows warnings, errors and a
+    /// script's reports, and the rest too with --verbose. The file's first line waits for <see cref="LogFile.Begin"/>.
+    /// </summary>
     public static Log NewLog(Options options, TextWriter? console = null)
+    {
+        var log = NewLog(options, console, out var file);
+        file?.Begin("none (headless)");
+        return log;
+    }
+
+    public static Log NewLog(Options options, TextWriter? console, out LogFile? file)
     {
         var log = new Log();
         console ??= Console.Out;
-        log.AddSink(e => console.WriteLine(e.ToString()));
-        TryOpenLogFile(log, PrefStore.DataDirectory(options.DataDir));
+        bool verbose = options.Verbose;
+        log.AddSink(e => { if (verbose || e.Level != LogLevel.Info) console.WriteLine(e.ToString()); });
+        file = LogFile.TryOpen(log, PrefStore.DataDirectory(options.DataDir));
         return log;
     }
 
@@ -27,7 +38,7 @@ public static class GameSetup
         {
             ScriptTypes = GameScripts.All,
             Log = log,
-            // Unlocks only ever grow, whatever another copy of the game wrote meanwhile.
+            // An unlock never goes down, whatever another copy of the game wrote meanwhile.
             Prefs = PrefStore.Open(dataDir, log, neverLower: key => key.StartsWith("level", StringComparison.Ordinal)),
             Audio = audio,
             Host = host,
@@ -35,28 +46,11 @@ public static class GameSetup
             Content = content,
         });
         if (options.Mute) engine.Sound.MuteThisRun();
+        AccessSettings.Apply(engine, options.Access, options.ScanInterval);
         return engine;
     }
 
     /// <summary>The scene to start in: the script's, the command line's, or the first of the build list.</summary>
     public static string StartScene(Engine engine, Options options, ScriptRunner? script) =>
         script?.StartScene ?? options.Scene ?? (engine.Content.BuildList is [var first, ..] ? first : "");
-
-    private static void TryOpenLogFile(Log log, string dataDir)
-    {
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-            var path = Path.Combine(dataDir, "dollworks.log");
-            // Renames and fresh files only: a link planted at either name is replaced, never written through.
-            if (File.Exists(path) && !DataFile.IsLink(path)) File.Move(path, path + ".1", overwrite: true);
-            var writer = new StreamWriter(DataFile.CreateFresh(path, FileShare.Read)) { AutoFlush = true };
-            // The file says when; standard output stays the plain lines that scripts and tests read.
-            log.AddSink(e => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}"));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"no log file in '{dataDir}': {ex.Message}");
-        }
-    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dollworks.Platform;
 
 namespace Dollworks.Desktop;
 
@@ -22,6 +23,13 @@ public sealed record Options
     public bool Version { get; init; }
     /// <summary>Silent for this run, leaving the stored sound switches as they are.</summary>
     public bool Mute { get; init; }
+    /// <summary>Play without a mouse in this mode for this run (else the parent's stored choice).</summary>
+    public AccessMode? Access { get; init; }
+    /// <summary>Seconds between the steps of scanning for this run (else the stored choice).</summary>
+    public float? ScanInterval { get; init; }
+
+    /// <summary>The game's own running commentary on the terminal too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>One option: its names, the word its value is shown as (none for a switch), what it does, an example
     /// value, and how it changes the options. The parser and <see cref="Usage"/> both read <see cref="Table"/>.</summary>
@@ -48,6 +56,12 @@ public sealed record Options
             (o, v) => o with { Frames = Math.Max(0, Int(v, "--frames")) }),
         new(["--mute"], null, "no sound for this run (the menu's sound switches are kept as they are)", null,
             (o, _) => o with { Mute = true }),
+        new(["--access"], "MODE", "play without a mouse: keys (the default), scan (one switch) or step (two); else as a parent chose", "scan",
+            (o, v) => o with { Access = AccessMode(v) }),
+        new(["--scan-interval"], "S", "seconds between the focus's steps when scanning (0.5 to 5, default 1.5)", "2",
+            (o, v) => o with { ScanInterval = ScanSeconds(v) }),
+        new(["--verbose"], null, "print the game's whole log on the terminal (else only warnings, errors and a script's reports)", null,
+            (o, _) => o with { Verbose = true }),
         new(["--version"], null, "print the version and quit", null, (o, _) => o with { Version = true }),
         new(["--help", "-h"], null, "print this help and quit", null, (o, _) => o with { Help = true }),
     ];
@@ -107,6 +121,18 @@ public sealed record Options
             WindowGiven = true,
         };
     }
+
+    private static AccessMode AccessMode(string v) => v switch
+    {
+        "keys" => Platform.AccessMode.Keys,
+        "scan" => Platform.AccessMode.Scan,
+        "step" => Platform.AccessMode.Step,
+        _ => throw new ArgumentException($"--access takes keys, scan or step, not '{v}'"),
+    };
+
+    private static float ScanSeconds(string v) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= Focus.MinScanInterval && s <= Focus.MaxScanInterval
+            ? s : throw new ArgumentException($"--scan-interval takes seconds from 0.5 to 5, not '{v}'");
 
     // An empty value would quietly mean something else (the real user folder, no file at all).
     private static string NotEmpty(string s, string option) =>

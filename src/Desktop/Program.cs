@@ -38,7 +38,7 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
     /// <summary>No window, no sound: fixed 60 steps per game second, as fast as the machine goes.</summary>
-    public static int RunHeadless(Options options, TextWriter? console = null)
+    public static int RunHeadless(Options options, TextWriter? console = null, Action<Engine>? ended = null)
     {
         var engine = GameSetup.Create(options, console: console);
         // The art and the sounds are checked once, so one bad recipe is one message.
@@ -57,7 +57,8 @@ public static class Program
         {
             for (int i = 0, n = options.Frames ?? 300; i < n && !engine.Host.QuitRequested; i++) engine.Step(1f / 60f);
         }
-        if (options.Screenshot is not null) engine.Log.Info($"shot {options.Screenshot}: skipped (no window)");
+        if (options.Screenshot is not null) engine.Log.Report($"shot {options.Screenshot}: skipped (no window)");
+        ended?.Invoke(engine);
         return 0;
     }
 }

@@ -31,7 +31,8 @@ public static unsafe partial class WindowHost
         if (playerRun) options = WindowMemory.Apply(options, PrefStore.DataDirectory(options.DataDir));
         // The game gets ready on a worker while the window opens (its data, fonts, start scene and that scene's
         // drawings); neither waits for the other.
-        var preparing = Task.Run(() => Prepare(options));
+        var log = GameSetup.NewLog(options, null, out var logFile);
+        var preparing = Task.Run(() => Prepare(options, log));
 
         // Fingers arrive as finger events only; the library's copies of them as mouse clicks would press twice.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
@@ -53,6 +54,7 @@ public static unsafe partial class WindowHost
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();
         }
+        logFile?.Begin(renderer is null ? $"none ({problem})" : $"{SDL3.SDL_GetRendererName(renderer)} on {SDL3.SDL_GetCurrentVideoDriver()}");
 
         var ready = preparing.GetAwaiter().GetResult();
         if (ready is null || problem is not null)
@@ -103,9 +105,8 @@ public static unsafe partial class WindowHost
     /// cannot start. The scene is drawn once without a renderer at the size the window is asked for, so the first
     /// frame finds its tessellations and glyph sheets made; what a different window size needs is made then.
     /// </summary>
-    private static Ready? Prepare(Options options)
+    private static Ready? Prepare(Options options, Log log)
     {
-        var log = GameSetup.NewLog(options);
         var content = new ContentLibrary(log);
         // The art is read and checked, and the fonts are read, while the game's scripts are found.
         var art = Task.Run(() => content.Drawings);
@@ -235,7 +236,7 @@ public static unsafe partial class WindowHost
                 ulong spent = SDL3.SDL_GetTicksNS() - frameStart;
                 if (spent < framePace) SDL3.SDL_DelayNS(framePace - spent);
             }
-            if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Info($"shot {path}");
+            if (_options.Screenshot is { } path && Shoot(path)) _engine.Log.Report($"shot {path}");
             if (steps is null && frames is null) RememberWindow();
             return 0;
         }
@@ -278,12 +279,13 @@ public static unsafe partial class WindowHost
                     case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                         _closed = true;
                         break;
+                    // Escape is the back key; the others reach the game by name (a key skips the splash).
                     case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                         if (e.key.key == SDL_Keycode.SDLK_F11) ToggleFull();
-                        else if (e.key.key == SDL_Keycode.SDLK_ESCAPE && takeInput) _input.Key("escape", true);
+                        else if (takeInput) _input.Key(KeyName(e.key.key), true);
                         break;
-                    case SDL_EventType.SDL_EVENT_KEY_UP:
-                        if (e.key.key == SDL_Keycode.SDLK_ESCAPE && takeInput) _input.Key("escape", false);
+                    case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key != SDL_Keycode.SDLK_F11:
+                        if (takeInput) _input.Key(KeyName(e.key.key), false);
                         break;
                     case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
                         when takeInput && e.button.which != SDL3.SDL_TOUCH_MOUSEID && e.button.button == SDL3.SDL_BUTTON_LEFT:
@@ -307,6 +309,9 @@ public static unsafe partial class WindowHost
                 }
             }
         }
+
+        private static string KeyName(SDL_Keycode key) =>
+            key == SDL_Keycode.SDLK_ESCAPE ? "escape" : SDL3.SDL_GetKeyName(key) is { Length: > 0 } name ? name.ToLowerInvariant() : $"key {(uint)key}";
 
         /// <summary>A finger's place comes as a share of the window's width and height.</summary>
         private Vector2 FingerPixels(in SDL_TouchFingerEvent f)

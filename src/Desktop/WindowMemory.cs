@@ -32,7 +32,7 @@ public static class WindowMemory
         {
             Directory.CreateDirectory(dataDir);
             var text = string.Create(CultureInfo.InvariantCulture, $"width={width}\nheight={height}\nfullscreen={(fullscreen ? 1 : 0)}\n");
-            File.Move(DataFile.WriteTemporary(path, Encoding.UTF8.GetBytes(text)), path, overwrite: true);
+            DataFile.Replace(path, Encoding.UTF8.GetBytes(text));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

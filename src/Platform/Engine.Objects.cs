@@ -10,7 +10,7 @@ public sealed partial class Engine
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name);
-        if (parent is null) ActiveScene.RootList.Add(obj);
+        if (parent is null) { ActiveScene.RootList.Add(obj); StructureChanged(); }
         else parent.AddChildRaw(obj);
         RefreshActive(obj);
         return obj;
@@ -20,11 +20,13 @@ public sealed partial class Engine
     {
         if (obj.Parent is { } p) { p.RemoveChild(obj); obj.ClearParentRaw(); }
         else if (!ActiveScene.RootList.Remove(obj)) _survivors.Remove(obj);
+        StructureChanged();
     }
 
     internal void AttachRoot(SceneObject obj)
     {
         if (obj.KeepOnLoad) _survivors.Add(obj); else ActiveScene.RootList.Add(obj);
+        StructureChanged();
     }
 
     /// <summary>Copies an object with all its children, placed at a world position with no rotation. The copy keeps the name.</summary>
@@ -49,7 +51,8 @@ public sealed partial class Engine
     {
         var obj = new SceneObject(this, src.Name) { Tag = src.Tag, Source = src.Source };
         map[src] = obj;
-        if (parent is null) ActiveScene.RootList.Add(obj); else parent.AddChildRaw(obj);
+        if (parent is null) { ActiveScene.RootList.Add(obj); StructureChanged(); }
+        else parent.AddChildRaw(obj);
         obj.LocalPosition = src.LocalPosition;
         obj.LocalRotation = src.LocalRotation;
         obj.LocalScale = src.LocalScale;
@@ -89,6 +92,7 @@ public sealed partial class Engine
         ActiveScene.RootList.Remove(obj);
         obj.KeepOnLoad = true;
         _survivors.Add(obj);
+        StructureChanged();
     }
 
     internal void DestroyNow(SceneObject obj)
@@ -114,6 +118,7 @@ public sealed partial class Engine
         }
         if (obj.Parent is { } parent) parent.RemoveChild(obj);
         else if (!ActiveScene.RootList.Remove(obj)) _survivors.Remove(obj);
+        StructureChanged();
     }
 
     private void RemoveNow(Component c)
@@ -139,5 +144,6 @@ public sealed partial class Engine
         _destroyQueue.RemoveAll(o => o.IsGone);
         _removeQueue.RemoveAll(c => c.Self.IsGone);
         ActiveScene.RootList.Clear();
+        StructureChanged();
     }
 }

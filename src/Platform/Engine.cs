@@ -10,13 +10,15 @@ namespace Dollworks.Platform;
 /// <item>the clock advances (scaled by the time scale);</item>
 /// <item>pending <c>Start</c> handlers run;</item>
 /// <item>scheduled calls that fell due run, earliest first;</item>
+/// <item>the focus: keys, pad and switches move it and press, drag and let go through the pointer;</item>
 /// <item>pointer and key events: presses, releases and clicks, then one drag for a press still held;</item>
 /// <item><c>Update</c> of every enabled script on an active object, in hierarchy order;</item>
 /// <item>tweens advance (completions are called after the tick);</item>
 /// <item>animation players advance (clip events are called as they are passed);</item>
 /// <item>particles and the end of sounds;</item>
 /// <item>contacts: trigger enter events for overlaps that began;</item>
-/// <item>end of frame: destruction asked for in the frame, then a scene change asked for in the frame.</item>
+/// <item>end of frame: destruction asked for in the frame, then a scene change asked for in the frame; then the
+/// preferences changed in the frame are saved, once.</item>
 /// </list>
 /// <para>What follows from it: a script enabled or added during a frame starts at the beginning of the next one;
 /// a tween asked for during a frame takes its start value in that frame's tween step and moves from the next
@@ -32,8 +34,10 @@ public sealed partial class Engine
     private readonly List<Behaviour> _startBuffer = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _removeQueue = [];
-    private readonly List<SceneObject> _walk = [];
+    private readonly List<SceneObject> _active = [];
     private readonly List<SceneObject> _mediaWalk = [];
+    // Bumped whenever the hierarchy or an object's activity changes; the walk of the live objects is kept till then.
+    private int _structureStamp, _activityStamp, _walkedStructure = -1, _walkedActivity = -1;
     private readonly List<Behaviour> _updateBuffer = [];
     private int _building;
     private int _nextComponentId;
@@ -50,7 +54,8 @@ public sealed partial class Engine
         Dispatcher = new Dispatcher(this);
         Tweens = new Tweener(this);
         Pointer = new Pointer(this);
-        Keys = new KeyState();
+        Focus = new Focus(this);
+        Keys = new KeyState(Focus);
         Contacts = new ContactSystem(this);
         Random = new GameRandom(options.Seed);
         Audio = options.Audio ?? new SilentAudio();
@@ -73,6 +78,8 @@ public sealed partial class Engine
     public Dispatcher Dispatcher { get; }
     public Tweener Tweens { get; }
     public Pointer Pointer { get; }
+    /// <summary>Play without a mouse: the focused control, moved and pressed by keys, a pad or switches.</summary>
+    public Focus Focus { get; }
     public KeyState Keys { get; }
     public ContactSystem Contacts { get; }
     public GameRandom Random { get; }
@@ -108,15 +115,22 @@ public sealed partial class Engine
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
     public void Step(float deltaSeconds)
     {
-        Clock.Advance(deltaSeconds);
-        RunPendingStarts();
-        Scheduler.RunDue();
-        Pointer.Process();
-        RunUpdates();
-        Tweens.Tick(Clock.DeltaTime);
-        AdvanceMedia(Clock.DeltaTime);
-        Contacts.Tick();
-        EndOfFrame();
+        // A frame's changes to the preferences are one save, made as the frame ends.
+        Prefs.Hold();
+        try
+        {
+            Clock.Advance(deltaSeconds);
+            RunPendingStarts();
+            Scheduler.RunDue();
+            Focus.Process();
+            Pointer.Process();
+            RunUpdates();
+            Tweens.Tick(Clock.DeltaTime);
+            AdvanceMedia(Clock.DeltaTime);
+            Contacts.Tick();
+            EndOfFrame();
+        }
+        finally { Prefs.Release(); }
     }
 
     /// <summary>Runs whole frames at 60 per second of frame time.</summary>
@@ -143,13 +157,13 @@ public sealed partial class Engine
 
     private void RunUpdates()
     {
-        CollectActive(_walk);
+        var live = ActiveObjects;
         _updateBuffer.Clear();
-        foreach (var obj in _walk)
+        for (int o = 0; o < live.Count; o++)
         {
-            var comps = obj.Components;
+            var comps = live[o].Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour { Started: true } b && b.Enabled && !b.IsRemoved && ScriptRegistry.HasUpdate(b.GetType()))
+                if (comps[i] is Behaviour { Started: true } b && b.Enabled && !b.IsRemoved && b.HasUpdate)
                     _updateBuffer.Add(b);
         }
         foreach (var b in _updateBuffer)
@@ -159,7 +173,9 @@ public sealed partial class Engine
     /// <summary>Animation players, then particles and the end of one-shot sounds, in one walk of the live objects.</summary>
     private void AdvanceMedia(float dt)
     {
-        CollectActive(_mediaWalk);
+        // A copy: clip events may switch objects on and off as the walk goes.
+        _mediaWalk.Clear();
+        _mediaWalk.AddRange(ActiveObjects);
         foreach (var obj in _mediaWalk)
         {
             var comps = obj.Components;
@@ -175,6 +191,31 @@ public sealed partial class Engine
             }
         }
     }
+
+    /// <summary>
+    /// Every live, active object in hierarchy order: walked once and kept until an object comes, goes, moves in
+    /// the hierarchy or is switched on or off. The updates, the media, the contacts, the pointer and the drawing all
+    /// read this one list; a per-frame pass of its own (a focus order, say) belongs here too. Read it again after
+    /// calling handlers, which may change it.
+    /// </summary>
+    internal List<SceneObject> ActiveObjects
+    {
+        get
+        {
+            if (_walkedStructure != _structureStamp || _walkedActivity != _activityStamp)
+            {
+                CollectActive(_active);
+                _walkedStructure = _structureStamp;
+                _walkedActivity = _activityStamp;
+            }
+            return _active;
+        }
+    }
+
+    internal void StructureChanged() => _structureStamp++;
+    internal void ActivityChanged() => _activityStamp++;
+    /// <summary>Changes whenever an object comes, goes, is renamed or moves in the hierarchy.</summary>
+    internal int StructureStamp => _structureStamp;
 
     /// <summary>Every live, active object in hierarchy order, into a reused list.</summary>
     internal void CollectActive(List<SceneObject> into)

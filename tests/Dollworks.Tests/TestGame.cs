@@ -138,7 +138,7 @@ public sealed class TestGame
     }
 
     // The play scripts live beside the sources, not in the build output.
-    private static string PlayScriptPath(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    internal static string PlayScriptPath(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
     {
         var beside = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "plays", file);
         if (File.Exists(beside)) return beside;

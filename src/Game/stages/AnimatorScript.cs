@@ -4,7 +4,7 @@ using Dollworks.Platform;
 namespace Dollworks.Game;
 
 /// <summary>
-/// Stage 6's machines at set points of their motions: a ground leg, hand, chest or bottom turns into its
+/// Stage 6's machines at set points of their motions: a ground leg, hand, chest, bottom or face turns into its
 /// machined look; the chest and the bottom, which skip the drill, hand over to the next tray and arm here; and
 /// the glue marks of the face appear one by one. It follows the stage's part count and keeps nothing itself.
 /// </summary>
@@ -20,6 +20,8 @@ public sealed class AnimatorScript : Behaviour
     /// <summary>0 raw bottom, 1 machined bottom.</summary>
     public SceneObject?[]? btm;
     public SceneObject? facePart;
+    /// <summary>0 raw face, 1 machined face, in the face's arm.</summary>
+    public SceneObject?[]? faces;
     public SceneObject?[]? weyes;
     public SceneObject?[]? wEyeb;
     public SceneObject? wlips;
@@ -68,6 +70,14 @@ public sealed class AnimatorScript : Behaviour
         Destroy(ma.Get<Animator>());
         Tweens.MoveTo(ma, TweenArgs.Hash("x", 37.64, "islocal", true, "easeType", "linear"));
     }
+
+    /// <summary>The face's grinding: a second later the arm holds the ground face, as it does every other part.</summary>
+    public void Grinding3()
+    {
+        if (Count == 7) Invoke(nameof(newface), 1);
+    }
+
+    public void newface() => Swap(Need(faces, 1), Need(faces, 0));
 
     public void chest() => Swap(Need(chests, 1), Need(chests, 0));
     public void Bouttom() => Swap(Need(btm, 1), Need(btm, 0));

@@ -5,12 +5,16 @@ namespace Dollworks.Game;
 
 /// <summary>
 /// The open shipping box: a packet dragged into it settles into its place and the next packet rides along the
-/// conveyor. The third one stays put for good, and the box may then be closed.
+/// conveyor; a packet taken out and put back only settles again. The third one stays put for good, and the box
+/// may then be closed.
 /// </summary>
 public sealed class CollisionScriptScene10 : Behaviour
 {
     /// <summary>The stage, whose packets this box sends along.</summary>
     public Scene10? s10;
+
+    // Whether packet 2 and packet 3 have been sent along: a packet taken out and put back only settles again.
+    private bool _sent2, _sent3;
 
     protected override void OnTriggerEnter(SceneObject other)
     {
@@ -19,13 +23,15 @@ public sealed class CollisionScriptScene10 : Behaviour
         {
             Log.Info("Trigger " + other.Name);
             Settle(other, 0.9f, -1.48f);
-            SendAlong(Need(s10).packet2, nameof(DragOn));
+            if (!_sent2) SendAlong(Need(s10).packet2, nameof(DragOn));
+            _sent2 = true;
         }
         if (other.Name == "Packet2")
         {
             Log.Info("Trigger " + other.Name);
             Settle(other, 0.18f, -0.73f);
-            SendAlong(Need(s10).packet3, nameof(DragOn1));
+            if (!_sent3) SendAlong(Need(s10).packet3, nameof(DragOn1));
+            _sent3 = true;
         }
         if (other.Name == "Packet3")
         {

@@ -48,7 +48,11 @@ public sealed class Scene10 : Behaviour
         Need(box).SetActive(true);
         foreach (var name in (string[])["OpenBox", "Packet1", "Packet2", "Packet3"])
             Destroy(Engine.TryFind(name));
-        Find("Arrow").LocalPosition = new Vector3(0.83f, 1.17f, 0);
+        var arrow = Find("Arrow");
+        arrow.LocalPosition = new Vector3(0.83f, 1.17f, 0);
+        // The open box's call that sets the pointer nodding again goes with the open box when it is closed
+        // within a second of the last packet.
+        arrow.Animator.Enabled = true;
         Need(box).Button.Enabled = true;
     }
 

@@ -60,13 +60,20 @@ public sealed class Scene4 : Behaviour
     {
         Find("B1").SetActive(false);
         Need(btn).SetActive(true);
-        Tweens.MoveTo(Need(tray, 0), Linear("x", PressX, "y", PressY, "islocal", true));
+        Tweens.MoveTo(Need(tray, 0), IntoThePress());
         Find("Light").Animator.Enabled = true;
         Find("Fan").Require<Rotation>().Enabled = true;
         Find("Button").Button.Enabled = false;
-        Find("Liver").Button.Enabled = true;
+        // The lever wakes when the first tray is under the press (trayReady), not before.
         PlaceArrow(-1.27f, 0.9f, 180);
     }
+
+    /// <summary>A tray rides under the press; once it is there the lever may be pulled.</summary>
+    private TweenArgs IntoThePress() =>
+        Linear("x", PressX, "y", PressY, "islocal", true, "oncomplete", nameof(trayReady), "oncompletetarget", Self);
+
+    /// <summary>A tray has come to rest under the press: the lever can be pulled for its part.</summary>
+    public void trayReady() => Find("Liver").Button.Enabled = true;
 
     public void liverPress()
     {
@@ -82,12 +89,10 @@ public sealed class Scene4 : Behaviour
         liver1Count++;
         Find("arrow").Sprite.Tint = Rgba.Clear;
         Invoke(nameof(liverUP), 1);
-        if (n == 7)
-        {
-            // The last part: nothing more to press, and the pointer leaves the machine.
-            Find("Liver").Button.Enabled = false;
-            Find("Arrow").LocalPosition = new Vector3(20, 1.57f, 0);
-        }
+        // Locked while it is down and until the next tray is under the press: a pull then only gets "not yet".
+        Find("Liver").Button.Enabled = false;
+        // The last part: nothing more to press, and the pointer leaves the machine.
+        if (n == 7) Find("Arrow").LocalPosition = new Vector3(20, 1.57f, 0);
     }
 
     public void liverUP()
@@ -104,7 +109,7 @@ public sealed class Scene4 : Behaviour
         Tweens.MoveTo(Need(tray, liver2Count), Linear("x", 10, "delay", 0.5));
         if (liver2Count is >= 0 and <= 6)
         {
-            Tweens.MoveTo(Need(tray, liver2Count + 1), Linear("x", PressX, "y", PressY, "islocal", true));
+            Tweens.MoveTo(Need(tray, liver2Count + 1), IntoThePress());
             Invoke(nameof(livertime), 0.75f);
             liver2Count++;
         }

@@ -136,6 +136,13 @@ public sealed partial class Scene6 : Behaviour
         if (k == 1) grinder.Play("grindingMachine1");
         else grinder.PlayFromStart("grindingMachine1");
         if (k <= 4) Find("Buttons1").Button.Enabled = true;
+        // The face has been ground: the glue may be used now, and answers "not yet" before.
+        if (k == 7) Find("Glue").Button.Enabled = true;
+        // The bar came within the second after the round button: the pointer move still waiting from there is
+        // made now (it shows and turns the pointer), so this step's move below is the one that stays.
+        if (CancelInvoke(nameof(Arrow1))) Arrow1();
+        if (CancelInvoke(nameof(Arrow3))) Arrow3();
+        if (CancelInvoke(nameof(Arrow4))) Arrow4();
         switch (k)
         {
             case 1: PlaceArrow(-3.66f, 0.6f, -90); break;

@@ -6,7 +6,7 @@ namespace Dollworks.Game;
 /// Stage 8: the finished doll is dressed, in portrait. The category buttons open selection boxes; choosing an
 /// item puts it on the doll, with a sound and sparkles, in place of the item of that category worn before.
 /// Clothes come first: the first piece of clothing unlocks the other nine categories. Ten distinct counted
-/// presses bring the next button, which carries the dressed doll on to the packing room.
+/// presses of this visit bring the next button, which carries the dressed doll on to the packing room.
 /// </summary>
 public sealed class Scene8 : Behaviour
 {
@@ -33,6 +33,8 @@ public sealed class Scene8 : Behaviour
     {
         Find("BackGround").Audio.Volume = 0.3f;
         Engine.Orientation = ScreenOrientation.Portrait;
+        // The count outlives scenes; presses of an earlier visit must not bring the next button early.
+        ButtonClick.ClickCount = 0;
     }
 
     protected override void Update()

@@ -113,11 +113,34 @@ public sealed class Animator : Component
         if (!Self.IsGone) Engine.Dispatcher.Send(Self, e.Operation, e.Argument, null, $"animation event of '{clip.Name}'");
     }
 
+    // The objects the bound clip's curves animate, found by path once and again only when the hierarchy changes.
+    private AnimationClip? _bound;
+    private SceneObject?[] _targets = [];
+    private int _boundStamp, _boundCount;
+
+    private SceneObject? Target(AnimationClip clip, int index)
+    {
+        int stamp = Engine.StructureStamp;
+        var curves = clip.Curves;
+        if (clip != _bound || stamp != _boundStamp || curves.Count != _boundCount)
+        {
+            if (_targets.Length < curves.Count) _targets = new SceneObject?[curves.Count];
+            for (int i = 0; i < curves.Count; i++) _targets[i] = curves[i].Path.Length == 0 ? Self : Self.FindChild(curves[i].Path);
+            _bound = clip;
+            _boundStamp = stamp;
+            _boundCount = curves.Count;
+        }
+        return _targets[index];
+    }
+
     internal void Sample(AnimationClip clip, float time)
     {
-        foreach (var curve in clip.Curves)
+        var curves = clip.Curves;
+        for (int c = 0; c < curves.Count; c++)
         {
-            var target = curve.Path.Length == 0 ? Self : Self.FindChild(curve.Path);
+            var curve = curves[c];
+            // Asked per curve: a handler run by switching one target on may add or rename objects.
+            var target = Target(clip, c);
             if (target is null) continue;
             float v = curve.Evaluate(time);
             switch (curve.Property)

@@ -1,6 +1,10 @@
 namespace Dollworks.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>
+/// Info is the game's own running commentary (for the log file; the terminal shows it with --verbose); a report is
+/// what the player asked to see (a script's dumps and states), shown like warnings and errors.
+/// </summary>
+public enum LogLevel { Info, Warning, Error, Report }
 
 public readonly record struct LogEntry(LogLevel Level, string Text)
 {
@@ -30,6 +34,7 @@ public sealed class Log
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warn(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
+    public void Report(string text) => Write(LogLevel.Report, text);
 
     public void Write(LogLevel level, string text)
     {

@@ -10,9 +10,9 @@ namespace Dollworks.Platform;
 public sealed class Pointer(Engine engine)
 {
     private enum Kind { Down, Move, Up }
-    private readonly record struct PointerEvent(Kind Kind, Vector2 Position);
+    /// <summary>A press from the focus names its object; the player's own presses pick what is under them.</summary>
+    private readonly record struct PointerEvent(Kind Kind, Vector2 Position, SceneObject? Target = null, bool FromFocus = false);
     private readonly List<PointerEvent> _queue = [];
-    private readonly List<SceneObject> _walk = [];
     private long _pressFrame = -1;
 
     public Vector2 ScreenPosition { get; private set; }
@@ -23,6 +23,14 @@ public sealed class Pointer(Engine engine)
     public void Down(Vector2 screen) => _queue.Add(new(Kind.Down, screen));
     public void Move(Vector2 screen) => _queue.Add(new(Kind.Move, screen));
     public void Up(Vector2 screen) => _queue.Add(new(Kind.Up, screen));
+
+    /// <summary>Whether the press now held came from the focus (a key, a pad or a switch) rather than a finger.</summary>
+    public bool HeldByFocus { get; private set; }
+
+    // The focus presses, drags and lets go through the same path as a finger, on the object it names.
+    internal void FocusDown(SceneObject target, Vector2 screen) => _queue.Add(new(Kind.Down, screen, target, true));
+    internal void FocusMove(Vector2 screen) => _queue.Add(new(Kind.Move, screen, null, true));
+    internal void FocusUp(Vector2 screen) => _queue.Add(new(Kind.Up, screen, null, true));
 
     /// <summary>The world point under the pointer, in the camera's plane.</summary>
     public Vector3 WorldPosition => engine.ScreenToWorld(new Vector3(ScreenPosition, 0));
@@ -41,16 +49,21 @@ public sealed class Pointer(Engine engine)
             _queue.Clear();
             foreach (var e in events)
             {
+                // A finger while the focus holds a press, or the focus while a finger does, waits its turn.
+                if (IsDown && e.FromFocus != HeldByFocus) continue;
+                if (!e.FromFocus && e.Kind == Kind.Down) engine.Focus.PointerUsed();
                 ScreenPosition = e.Position;
                 switch (e.Kind)
                 {
                     case Kind.Down when !IsDown:
                         IsDown = true;
-                        Press();
+                        HeldByFocus = e.FromFocus;
+                        Press(e.Target);
                         pressedNow = true;
                         break;
                     case Kind.Up when IsDown:
                         IsDown = false;
+                        HeldByFocus = false;
                         Release();
                         break;
                 }
@@ -69,11 +82,11 @@ public sealed class Pointer(Engine engine)
             if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && obj.ActiveInHierarchy) engine.Call(b, handler);
     }
 
-    private void Press()
+    private void Press(SceneObject? target)
     {
         _pressFrame = engine.Clock.Frame;
         var world = WorldPosition;
-        Holding = PickAt(new Vector2(world.X, world.Y));
+        Holding = target is { IsGone: false, ActiveInHierarchy: true } ? target : target is null ? PickAt(new Vector2(world.X, world.Y)) : null;
         if (Holding is not { } obj) return;
         if (RefusedPress.IsLocked(obj)) engine.Refusals.Answer(obj);
         Send(obj, Engine.Handler.OnPress);
@@ -104,11 +117,10 @@ public sealed class Pointer(Engine engine)
     /// </summary>
     public SceneObject? PickAt(Vector2 world)
     {
-        engine.CollectActive(_walk);
         SceneObject? best = null;
         float bestZ = float.PositiveInfinity;
         int bestOrder = int.MinValue;
-        foreach (var obj in _walk)
+        foreach (var obj in engine.ActiveObjects)
         {
             var col = obj.Get<Collider>();
             if (col is null || !col.Enabled || !col.ContainsPoint2D(world)) continue;
@@ -125,21 +137,35 @@ public sealed class Pointer(Engine engine)
         return best;
     }
 
-    private static bool HandlesPointer(SceneObject obj) =>
-        obj.Has<PressButton>() || obj.Has<UiButton>() || obj.Components.Any(c => c is Behaviour && ScriptRegistry.HandlesPointer(c.GetType()));
+    private static bool HandlesPointer(SceneObject obj)
+    {
+        if (obj.Has<PressButton>() || obj.Has<UiButton>()) return true;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour && ScriptRegistry.HandlesPointer(comps[i].GetType())) return true;
+        return false;
+    }
 }
 
-/// <summary>Keys held down, by name ("escape" is the back key).</summary>
-public sealed class KeyState
+/// <summary>Keys held down, by name ("escape" is the back key); presses and releases also reach the focus.</summary>
+public sealed class KeyState(Focus? focus = null)
 {
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
 
     public void Set(string key, bool down)
     {
+        key = key.ToLowerInvariant();
+        // Only changes count: a key held down is pressed once.
+        if (down ? !_down.Add(key) : !_down.Remove(key)) return;
+        if (focus is not null && !focus.Key(key, down) && down) return;
         if (down) _held.Add(key); else _held.Remove(key);
     }
 
     public bool IsHeld(string key) => _held.Contains(key);
+
+    /// <summary>Whether any key at all is down.</summary>
+    public bool AnyHeld => _held.Count > 0;
 
     /// <summary>The device's back key.</summary>
     public bool BackHeld => IsHeld("escape");

@@ -26,7 +26,6 @@ public sealed class Mixer(Engine engine) : IAudioOutput
 {
     private readonly HashSet<AudioSource> _held = [];
     private readonly SilentAudio _silent = new();
-    private readonly List<SceneObject> _walk = [];
 
     public void Play(AudioSource source)
     {
@@ -56,8 +55,7 @@ public sealed class Mixer(Engine engine) : IAudioOutput
     /// <summary>Applies changed switches at once: sounds switched off stop, music switched on plays again.</summary>
     internal void Refresh()
     {
-        engine.CollectActive(_walk);
-        foreach (var obj in _walk)
+        foreach (var obj in engine.ActiveObjects)
         {
             foreach (var c in obj.Components)
             {

@@ -19,15 +19,49 @@ public static class DataFile
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, share);
     }
 
-    /// <summary>Writes the bytes to a fresh temporary file beside <paramref name="path"/>, flushed to disk, and returns its name.</summary>
+    /// <summary>The prefix of every temporary file written beside <paramref name="path"/>.</summary>
+    public static string TemporaryPrefix(string path) => path + ".tmp-";
+
+    /// <summary>
+    /// Writes the bytes to a fresh temporary file beside <paramref name="path"/>, flushed to disk, and returns its
+    /// name. The name is this write's own, so copies of the game writing at once never share one.
+    /// </summary>
     public static string WriteTemporary(string path, ReadOnlySpan<byte> bytes)
     {
-        var tmp = path + ".tmp";
-        using (var fs = CreateFresh(tmp))
+        var tmp = TemporaryPrefix(path) + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
+        try
         {
+            using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
         return tmp;
+    }
+
+    /// <summary>Puts the bytes in place at <paramref name="path"/> through a temporary file; a failed write leaves no temporary behind.</summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, Action? beforeRename = null)
+    {
+        var tmp = WriteTemporary(path, bytes);
+        try
+        {
+            beforeRename?.Invoke();
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Dollworks.Platform;
 
-internal enum FileState { Missing, Clean, Damaged, Refused, Unreadable }
+internal enum FileState { Missing, Clean, Damaged, Refused, TooLarge, Unreadable }
 
 internal sealed record PrefRead(FileState State, IReadOnlyDictionary<string, int> Values, string Problem = "");
 
@@ -31,23 +31,35 @@ internal static class PrefFile
         }
         // Pipes and devices report no length: they are never opened, so they can neither block nor flood the start.
         if (info.Length == 0) return new(FileState.Damaged, None, "it is empty");
-        if (info.Length > PrefStore.MaxFileBytes) return new(FileState.Refused, None, $"{info.Length} bytes is too large");
+        if (info.Length > PrefStore.MaxFileBytes) return new(FileState.TooLarge, None, $"{info.Length} bytes is too large");
         byte[] bytes;
+        int total = 0;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            bytes = new byte[PrefStore.MaxFileBytes + 1];
-            int total = 0, n;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            // Only as big as the file is now, and one byte more to see it grow while it is read.
+            long length = fs.Length;
+            if (length > PrefStore.MaxFileBytes) return new(FileState.TooLarge, None, $"{length} bytes is too large");
+            bytes = new byte[length + 1];
+            int n;
             while (total < bytes.Length && (n = fs.Read(bytes, total, bytes.Length - total)) > 0) total += n;
-            if (total > PrefStore.MaxFileBytes) return new(FileState.Refused, None, "it is too large");
-            Array.Resize(ref bytes, total);
+            if (total > length) return new(FileState.Unreadable, None, "it grew while it was read");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return new(FileState.Unreadable, None, ex.Message);
         }
+        return Parse(bytes.AsSpan(0, total));
+    }
+
+    /// <summary>The bytes of a file as its lines; a byte-order mark that some editors write is skipped.</summary>
+    public static PrefRead Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
         return Parse(Encoding.UTF8.GetString(bytes));
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     public static PrefRead Parse(string text)
     {

@@ -5,10 +5,11 @@ namespace Dollworks.Platform;
 
 /// <summary>
 /// Whole numbers under string keys that survive restarts; a key never written reads as 0.
-/// Each change is written at once, safely: a temporary file is flushed to disk and renamed over the old one,
-/// and the previous file, if it read back clean, is kept as the backup. A damaged, empty or unreadable file
-/// falls back to the backup and the game goes on. Only one copy of the game writes a data folder at a time
-/// (a lock file), and every write merges with what is on disk, so two copies never erase each other's unlocks.
+/// Each change is saved at once (a frame's changes together, at the end of the frame), safely and under the
+/// folder's lock, held for that save alone: take the lock, read and merge what is on disk, write a temporary
+/// file of this save's own, flush it to disk, rename it over the old file (which, if it read clean, is kept as
+/// the backup), let go. Any number of copies of the game can save in any order, and none loses another's
+/// unlocks. A damaged, empty or unreadable file falls back to the backup and the game goes on.
 /// </summary>
 public sealed class PrefStore : IDisposable
 {
@@ -16,18 +17,19 @@ public sealed class PrefStore : IDisposable
     public const string LockName = "dollworks.lock";
     /// <summary>A preference file is a few hundred bytes; anything past this is not ours.</summary>
     public const long MaxFileBytes = 1 << 20;
+    private const string Header = "# Dollworks preferences: key=value, one per line\n";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     // Keys this copy changed: on a save they win over the disk, every other key is taken from the disk.
     private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly Func<string, bool> _neverLower;
-    private bool _writeFailed, _lockRefused;
+    private bool _writeFailed, _lockWarned, _tooLargeWarned, _swept;
     // A file that exists but cannot be read is never overwritten: it may still hold the player's progress.
     private bool _protectFile;
-    // Whether prefs.txt on disk read back clean, so that it may become the backup.
-    private bool _mainClean;
-    private FileStream? _lock;
+    // Saves asked for while held are made once, when the hold ends.
+    private int _holds;
+    private bool _pending;
 
     private PrefStore(string? directory, Log log, Func<string, bool>? neverLower)
     {
@@ -41,12 +43,15 @@ public sealed class PrefStore : IDisposable
     public string? FilePath => Directory is null ? null : Path.Combine(Directory, FileName);
     public string? BackupPath => FilePath is null ? null : FilePath + ".bak";
     public IReadOnlyDictionary<string, int> Values => _values;
-    /// <summary>False once another copy of the game was found writing this folder: changes stay in memory.</summary>
-    public bool Writable => !_lockRefused;
+    /// <summary>How many times this store wrote its file.</summary>
+    public int Saves { get; private set; }
 
     public static PrefStore InMemory(Log log) => new(null, log, null);
 
-    /// <summary>Opens the store of a folder. Keys for which <paramref name="neverLower"/> holds (unlocks) only grow when merged.</summary>
+    /// <summary>
+    /// Opens the store of a folder. For keys where <paramref name="neverLower"/> holds (unlocks), a 1 on either side
+    /// of a merge is kept, and otherwise the larger value.
+    /// </summary>
     public static PrefStore Open(string directory, Log log, Func<string, bool>? neverLower = null)
     {
         var store = new PrefStore(directory, log, neverLower);
@@ -62,13 +67,25 @@ public sealed class PrefStore : IDisposable
         if (_values.TryGetValue(key, out var old) && old == value && !_writeFailed) return;
         _values[key] = value;
         _changed.Add(key);
-        Save();
+        if (_holds > 0) _pending = true;
+        else Save();
     }
 
+    /// <summary>Holds saves back until <see cref="Release"/>: the engine holds them over a frame, so a burst of changes is one save.</summary>
+    public void Hold() => _holds++;
+
+    /// <summary>Ends a hold; the changes made during it are saved now.</summary>
+    public void Release()
+    {
+        if (_holds > 0) _holds--;
+        if (_holds == 0 && _pending) Save();
+    }
+
+    /// <summary>Saves what is still held back; a game that quits loses nothing.</summary>
     public void Dispose()
     {
-        _lock?.Dispose();
-        _lock = null;
+        _holds = 0;
+        if (_pending) Save();
     }
 
     private void Load()
@@ -78,7 +95,6 @@ public sealed class PrefStore : IDisposable
         if (main.State == FileState.Clean)
         {
             Take(main.Values);
-            _mainClean = true;
             return;
         }
         if (main.State == FileState.Missing && !File.Exists(BackupPath) && !DataFile.IsLink(BackupPath!)) return;
@@ -99,14 +115,11 @@ public sealed class PrefStore : IDisposable
                 _log.Warn($"preferences in '{path}' could not be read ({main.Problem}); {source}, and the file is left untouched this session");
                 _protectFile = true;
                 return;
-            case FileState.Refused:
+            case FileState.Refused or FileState.TooLarge:
                 _log.Warn($"preferences in '{path}' were refused ({main.Problem}); {source}");
                 break;
             case FileState.Damaged:
-                var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-                try { File.Move(path, aside, overwrite: false); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { aside = "(could not be kept)"; }
-                _log.Warn($"preferences in '{path}' were damaged ({main.Problem}); kept {_values.Count} value(s), {source}, the damaged file is kept as '{aside}'");
+                _log.Warn($"preferences in '{path}' were damaged ({main.Problem}); kept {_values.Count} value(s), {source}, the damaged file is kept as '{KeepAside(path)}'");
                 break;
         }
         // Put a clean file back at once; the backup is left as it is.
@@ -118,24 +131,43 @@ public sealed class PrefStore : IDisposable
         foreach (var (k, v) in values) _values[k] = v;
     }
 
+    /// <summary>Moves a file that no longer reads clean out of the way under a name of its own, before anything is written over it.</summary>
+    private static string KeepAside(string path)
+    {
+        var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; n < 100; n++)
+        {
+            var aside = n == 1 ? stamp : $"{stamp}-{n}";
+            if (File.Exists(aside) || DataFile.IsLink(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { break; }
+        }
+        return "(could not be kept)";
+    }
+
     private void Save(bool force = false)
     {
+        _pending = false;
         if (Directory is null || _protectFile) return;
-        if (!TakeLock()) return;
         var path = FilePath!;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            MergeWithDisk(path);
-            var sb = new StringBuilder("# Dollworks preferences: key=value, one per line\n");
-            foreach (var (k, v) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-                sb.Append(PrefFile.Escape(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            var tmp = DataFile.WriteTemporary(path, Encoding.UTF8.GetBytes(sb.ToString()));
-            // Only a file that read clean becomes the backup.
-            if (_mainClean && File.Exists(path) && !DataFile.IsLink(path)) File.Move(path, BackupPath!, overwrite: true);
-            File.Move(tmp, path, overwrite: true);
-            _mainClean = true;
+            using var held = SaveLock.Take(Directory, out var problem);
+            if (held is null && !_lockWarned)
+            {
+                _log.Warn($"the lock '{Path.Combine(Directory, LockName)}' could not be taken ({problem}); saving without it, through a file of this save's own");
+                _lockWarned = true;
+            }
+            if (held is not null && !_swept) SweepTemporaries(path);
+            if (!MergeWithDisk(path, out bool backUp)) return;
+            DataFile.Replace(path, Serialize(), backUp ? () => File.Move(path, BackupPath!, overwrite: true) : null);
             _writeFailed = false;
+            Saves++;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -144,54 +176,80 @@ public sealed class PrefStore : IDisposable
         }
     }
 
-    /// <summary>Another copy may have written since we read: its keys come in, ours win, unlocks never go down.</summary>
-    private void MergeWithDisk(string path)
+    /// <summary>Temporary files left by a copy killed in the middle of a save; under the lock no save is writing one.</summary>
+    private void SweepTemporaries(string path)
     {
-        var disk = PrefFile.Read(path);
-        // Whatever is on disk now decides whether it may become the backup.
-        _mainClean = disk.State == FileState.Clean;
-        if (!_mainClean) return;
-        foreach (var (k, v) in disk.Values)
-        {
-            if (!_values.TryGetValue(k, out var mine) || !_changed.Contains(k)) _values[k] = v;
-            else if (_neverLower(k) && v > mine) _values[k] = v;
-        }
-    }
-
-    /// <summary>The first write takes the folder's lock for the rest of the run; a copy refused it stays read-only.</summary>
-    private bool TakeLock()
-    {
-        if (_lock is not null) return true;
-        if (_lockRefused)
-        {
-            // The other copy may have quit since.
-            if (!TryLock()) return false;
-            _lockRefused = false;
-            _log.Info($"preferences in '{Directory}' are written by this copy again");
-            return true;
-        }
-        if (TryLock()) return true;
-        _lockRefused = true;
-        _log.Warn($"another copy of the game is writing '{Directory}'; this copy's progress is kept for this session only");
-        return false;
-    }
-
-    private bool TryLock()
-    {
-        var lockPath = Path.Combine(Directory!, LockName);
+        _swept = true;
         try
         {
-            System.IO.Directory.CreateDirectory(Directory!);
-            if (DataFile.IsLink(lockPath)) File.Delete(lockPath);
-            _lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return true;
+            foreach (var tmp in System.IO.Directory.EnumerateFiles(Directory!, Path.GetFileName(path) + ".tmp*")) DataFile.TryDelete(tmp);
         }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Another copy, or a hand, may have written since we read: its keys come in and ours win, except that an unlock
+    /// that is 1 on either side stays 1 and otherwise takes the larger value. False when the file must not be written.
+    /// </summary>
+    private bool MergeWithDisk(string path, out bool backUp)
+    {
+        var disk = PrefFile.Read(path);
+        // Only a file that read clean becomes the backup.
+        backUp = disk.State == FileState.Clean;
+        switch (disk.State)
         {
-            // A folder we may not lock is one we may not write either; the save reports it.
-            return true;
+            case FileState.Unreadable:
+                if (!_writeFailed) _log.Warn($"preferences in '{path}' could not be read before saving ({disk.Problem}); it is left untouched and this change is kept for this session");
+                _writeFailed = true;
+                return false;
+            case FileState.Damaged:
+            case FileState.TooLarge:
+                _log.Warn($"preferences in '{path}' were damaged while the game ran ({disk.Problem}); kept as '{KeepAside(path)}' before saving");
+                break;
         }
+        foreach (var (k, v) in disk.Values)
+        {
+            bool have = _values.TryGetValue(k, out var mine);
+            if (have && _neverLower(k) && (mine == 1 || v == 1)) _values[k] = 1;
+            else if (!have || !_changed.Contains(k)) _values[k] = v;
+            else if (_neverLower(k) && v > mine) _values[k] = v;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The file's bytes, never more than the reader takes: past the limit, the keys this copy changed are kept
+    /// first, then the shortest lines, and the rest stays in memory for this session (and in the backup).
+    /// </summary>
+    private byte[] Serialize()
+    {
+        var lines = new List<(string Key, string Line)>(_values.Count);
+        long size = Header.Length;
+        foreach (var (k, v) in _values)
+        {
+            var line = PrefFile.Escape(k) + "=" + v.ToString(CultureInfo.InvariantCulture) + "\n";
+            lines.Add((k, line));
+            size += Encoding.UTF8.GetByteCount(line);
+        }
+        if (size > MaxFileBytes)
+        {
+            var kept = new List<(string Key, string Line)>();
+            size = Header.Length;
+            foreach (var entry in lines.OrderBy(e => _changed.Contains(e.Key) ? 0 : 1).ThenBy(e => e.Line.Length))
+            {
+                int bytes = Encoding.UTF8.GetByteCount(entry.Line);
+                if (size + bytes > MaxFileBytes) continue;
+                kept.Add(entry);
+                size += bytes;
+            }
+            if (!_tooLargeWarned) _log.Warn($"preferences would be larger than {MaxFileBytes} bytes; {lines.Count - kept.Count} value(s) are kept for this session only");
+            _tooLargeWarned = true;
+            lines = kept;
+        }
+        lines.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        var sb = new StringBuilder(Header, (int)size);
+        foreach (var (_, line) in lines) sb.Append(line);
+        return Encoding.UTF8.GetBytes(sb.ToString());
     }
 
     /// <summary>The game's data folder: --data-dir, else DOLLWORKS_DATA_DIR, else the user's application-data folder.</summary>

@@ -36,6 +36,7 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    private sbyte _hasUpdate = -1;
 
     internal bool Awoken;
     internal bool Started;
@@ -50,6 +51,16 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             Engine.RefreshBehaviour(this);
+        }
+    }
+
+    /// <summary>Whether the script has its own per-frame handler (the update walk skips the rest), asked once.</summary>
+    internal bool HasUpdate
+    {
+        get
+        {
+            if (_hasUpdate < 0) _hasUpdate = ScriptRegistry.HasUpdate(GetType()) ? (sbyte)1 : (sbyte)0;
+            return _hasUpdate == 1;
         }
     }
 
@@ -104,6 +115,9 @@ public abstract class Behaviour : Component
 
     /// <summary>Drops every call this script has scheduled.</summary>
     protected void CancelInvoke() => Engine.Scheduler.Cancel(this);
+
+    /// <summary>Drops this script's waiting calls of one operation; whether one was waiting.</summary>
+    protected bool CancelInvoke(string operation) => Engine.Scheduler.Cancel(this, operation) > 0;
 
     protected void Destroy(SceneObject? obj) => Engine.Destroy(obj);
     protected void Destroy(Component? component) => Engine.Destroy(component);

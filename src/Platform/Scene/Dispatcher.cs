@@ -124,14 +124,22 @@ public sealed class ScriptRegistry
         }
     }
 
+    internal const string PressHandler = "OnPress", DragHandler = "OnDrag", ReleaseHandler = "OnRelease", ContactHandler = "OnTriggerEnter";
+    private static readonly Dictionary<(Type, string), bool> HandlerCache = [];
+
     /// <summary>Whether a script type handles the pointer itself, which makes its object's trigger areas pressable.</summary>
-    internal static bool HandlesPointer(Type t)
+    internal static bool HandlesPointer(Type t) => Handles(t, PressHandler) || Handles(t, DragHandler) || Handles(t, ReleaseHandler);
+
+    /// <summary>Whether a script type has its own handler of that name (asked every few frames by the focus: remembered).</summary>
+    internal static bool Handles(Type t, string handler)
     {
-        foreach (var name in new[] { "OnPress", "OnDrag", "OnRelease" })
+        lock (UpdateLock)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            if (m is not null && m.DeclaringType != typeof(Behaviour)) return true;
+            if (HandlerCache.TryGetValue((t, handler), out var has)) return has;
+            var m = t.GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, handler == ContactHandler ? [typeof(SceneObject)] : Type.EmptyTypes);
+            has = m is not null && m.DeclaringType != typeof(Behaviour);
+            HandlerCache[(t, handler)] = has;
+            return has;
         }
-        return false;
     }
 }

@@ -17,15 +17,25 @@ public sealed class SceneObject
     private Vector3 _pendingAngles;
     private bool _anglesPending;
     private Vector3 _localScale = Vector3.One;
+    // The world matrix, made when first read and kept until this object's or an ancestor's transform or parent
+    // changes. A kept matrix always has kept matrices above it, so forgetting stops at the first object that has none.
+    private Matrix4x4 _world;
+    private bool _worldKept;
+    private string _name;
+    private bool _activeInHierarchy, _isGone;
 
     internal SceneObject(Engine engine, string name)
     {
         Engine = engine;
-        Name = name;
+        _name = name;
     }
 
     public Engine Engine { get; }
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set { _name = value; Engine.StructureChanged(); }
+    }
     public string Tag { get; set; } = "Untagged";
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
@@ -33,12 +43,20 @@ public sealed class SceneObject
 
     /// <summary>The object's own flag; it is active in the hierarchy only if all its ancestors are too.</summary>
     public bool ActiveSelf { get; private set; } = true;
-    public bool ActiveInHierarchy { get; internal set; }
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy;
+        internal set { if (_activeInHierarchy != value) { _activeInHierarchy = value; Engine.ActivityChanged(); } }
+    }
 
     /// <summary>Set once destruction was asked for; the object leaves the scene at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
     /// <summary>True once the object has been taken out of the game for good.</summary>
-    public bool IsGone { get; internal set; }
+    public bool IsGone
+    {
+        get => _isGone;
+        internal set { if (_isGone != value) { _isGone = value; Engine.StructureChanged(); } }
+    }
     /// <summary>Marked to be carried into the next scene with its children.</summary>
     public bool KeepOnLoad { get; internal set; }
     internal bool Awoken;
@@ -51,9 +69,17 @@ public sealed class SceneObject
 
     // ---- transform -------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
     public Quaternion LocalRotation { get => LocalTurn(); set => SetTurn(Quaternion.Normalize(value)); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+
+    /// <summary>The kept world matrices of this object and everything below it are out of date.</summary>
+    private void Moved()
+    {
+        if (!_worldKept) return;
+        _worldKept = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].Moved();
+    }
 
     private Quaternion LocalTurn()
     {
@@ -69,12 +95,14 @@ public sealed class SceneObject
     {
         _localRotation = q;
         _anglesPending = false;
+        Moved();
     }
 
     private void SetAngles(Vector3 euler)
     {
         _pendingAngles = euler;
         _anglesPending = true;
+        Moved();
     }
 
     public Vector3 LocalEulerAngles
@@ -86,7 +114,18 @@ public sealed class SceneObject
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalTurn()) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (!_worldKept)
+            {
+                _world = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                _worldKept = true;
+            }
+            return _world;
+        }
+    }
 
     /// <summary>
     /// The world matrix with every zero scale taken as 1. A flat object (a doll shrunk to no depth) has no
@@ -109,9 +148,9 @@ public sealed class SceneObject
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
         set
         {
-            if (Parent is null) { _localPosition = value; return; }
+            if (Parent is null) { LocalPosition = value; return; }
             // Under a flat parent the child lands where it is seen; only its place along the flat axis is lost.
-            _localPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inv) || Matrix4x4.Invert(Parent.SolidWorldMatrix, out inv)
+            LocalPosition = Matrix4x4.Invert(Parent.WorldMatrix, out var inv) || Matrix4x4.Invert(Parent.SolidWorldMatrix, out inv)
                 ? Vector3.Transform(value, inv)
                 : value;
         }
@@ -158,22 +197,23 @@ public sealed class SceneObject
         Engine.Detach(this);
         Parent = parent;
         if (parent is null) Engine.AttachRoot(this);
-        else parent._children.Add(this);
+        else { parent._children.Add(this); Engine.StructureChanged(); }
+        Moved();
         if (keepWorld)
         {
             Position = pos;
             Rotation = rot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Engine.RefreshActive(this);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    internal void RemoveChild(SceneObject child) => _children.Remove(child);
-    internal void AddChildRaw(SceneObject child) { child.Parent = this; _children.Add(child); }
-    internal void ClearParentRaw() => Parent = null;
+    internal void RemoveChild(SceneObject child) { _children.Remove(child); Engine.StructureChanged(); }
+    internal void AddChildRaw(SceneObject child) { child.Parent = this; _children.Add(child); child.Moved(); Engine.StructureChanged(); }
+    internal void ClearParentRaw() { Parent = null; Moved(); }
 
     public void SetActive(bool value)
     {

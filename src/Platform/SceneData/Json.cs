@@ -5,7 +5,7 @@ namespace Dollworks.Platform;
 
 /// <summary>
 /// A JSON value read from scene data, with the file and line it came from.
-/// The reader accepts // and /* */ comments and trailing commas, so scene files can explain themselves.
+/// The reader takes strict JSON plus // and /* */ comments and trailing commas, so scene files can explain themselves.
 /// </summary>
 public abstract class JsonNode
 {
@@ -106,7 +106,7 @@ public static class JsonReader
             {
                 char c = text[_pos];
                 if (c == '\n') { _line++; _pos++; }
-                else if (char.IsWhiteSpace(c)) _pos++;
+                else if (c is ' ' or '\t' or '\r') _pos++;
                 else if (c == '/' && _pos + 1 < text.Length && text[_pos + 1] == '/')
                 {
                     while (_pos < text.Length && text[_pos] != '\n') _pos++;
@@ -215,6 +215,7 @@ public static class JsonReader
                 char c = text[_pos++];
                 if (c == '"') return sb.ToString();
                 if (c == '\n') throw Fail("a string runs past the end of its line");
+                if (c < ' ') throw Fail($"a string holds a raw control character (U+{(int)c:X4}); write it as an escape such as \\t");
                 if (c != '\\') { sb.Append(c); continue; }
                 if (AtEnd) throw Fail("a string is never closed");
                 char e = text[_pos++];
@@ -239,15 +240,39 @@ public static class JsonReader
             }
         }
 
+        /// <summary>A number as JSON writes it: -?(0|[1-9][0-9]*)(.[0-9]+)?([eE][+-]?[0-9]+)?, and finite.</summary>
         private double Number()
         {
             int start = _pos;
             if (text[_pos] == '-') _pos++;
-            while (_pos < text.Length && (char.IsAsciiDigit(text[_pos]) || text[_pos] is '.' or 'e' or 'E' or '+' or '-')) _pos++;
+            bool ok = Digits() switch
+            {
+                0 => false,
+                var n => text[_pos - n] != '0' || n == 1,
+            };
+            if (ok && Peek('.')) { _pos++; ok = Digits() > 0; }
+            if (ok && (Peek('e') || Peek('E')))
+            {
+                _pos++;
+                if (Peek('+') || Peek('-')) _pos++;
+                ok = Digits() > 0;
+            }
+            // The whole word goes into the message, so "01" or "1." reads as what was written.
+            while (_pos < text.Length && (char.IsAsciiLetterOrDigit(text[_pos]) || text[_pos] is '.' or '+' or '-')) { _pos++; ok = false; }
             var span = text.AsSpan(start, _pos - start);
+            if (!ok) throw Fail($"'{span}' is not a number as JSON writes it");
             if (!double.TryParse(span, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
-                throw Fail($"'{span}' is not a number");
+                throw Fail($"'{span}' is too large to be a number");
             return d;
         }
+
+        private int Digits()
+        {
+            int from = _pos;
+            while (_pos < text.Length && char.IsAsciiDigit(text[_pos])) _pos++;
+            return _pos - from;
+        }
+
+        private bool Peek(char c) => _pos < text.Length && text[_pos] == c;
     }
 }

@@ -71,6 +71,7 @@ public sealed class SceneManager(Engine engine)
         }
         engine.UnloadScene();
         engine.ActiveScene = scene;
+        engine.StructureChanged();
         // Before any handler runs, so a stage that forces its orientation when created has the last word.
         engine.Orientation = scene.Orientation;
         engine.ActivateLoaded(scene);

@@ -10,9 +10,9 @@ namespace Dollworks.Platform;
 /// Each step of <see cref="Frames"/> asks the caller to run one frame. Output lines go to the engine log.
 /// <code>
 /// scene NAME | wait SECONDS | frames N | down TARGET | move TARGET [SECONDS] | up | tap TARGET
-/// key escape down|up | dump NAME | pref KEY | state | shot FILE | echo TEXT
+/// key KEY [down|up] | pad BUTTON [down|up] | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
-/// TARGET is an object name (quoted when it holds spaces) or a world point "x,y".
+/// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -112,19 +112,37 @@ public sealed class ScriptRunner
                     }
                     break;
                 case "key" when w.Count == 3 && w[2] is "down" or "up":
-                    _engine.Keys.Set(w[1], w[2] == "down");
+                    if (KnownKey(w[1], lineNo)) _engine.Keys.Set(w[1], w[2] == "down");
                     break;
-                case "dump" when w.Count == 2: Log.Info(Dump(w[1])); break;
-                case "pref" when w.Count == 2: Log.Info($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
-                case "state" when w.Count == 1: Log.Info(State()); break;
+                case "key" when w.Count == 2:
+                    // A tap: down in this frame, up in the next.
+                    if (!KnownKey(w[1], lineNo)) break;
+                    _engine.Keys.Set(w[1], true);
+                    yield return 0;
+                    _engine.Keys.Set(w[1], false);
+                    yield return 0;
+                    break;
+                case "pad" when w.Count == 3 && w[2] is "down" or "up":
+                    if (KnownPad(w[1], lineNo)) _engine.Focus.Pad(w[1], w[2] == "down");
+                    break;
+                case "pad" when w.Count == 2:
+                    if (!KnownPad(w[1], lineNo)) break;
+                    _engine.Focus.Pad(w[1], true);
+                    yield return 0;
+                    _engine.Focus.Pad(w[1], false);
+                    yield return 0;
+                    break;
+                case "dump" when w.Count == 2: Log.Report(Dump(w[1])); break;
+                case "pref" when w.Count == 2: Log.Report($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
+                case "state" when w.Count == 1: Log.Report(State()); break;
                 case "shot" when w.Count == 2 && w[1].Trim().Length == 0:
                     Log.Error($"script line {lineNo}: shot needs a file name");
                     break;
                 case "shot" when w.Count == 2:
-                    if (Screenshot?.Invoke(w[1]) == true) Log.Info($"shot {w[1]}");
-                    else Log.Info($"shot {w[1]}: skipped (no window)");
+                    if (Screenshot?.Invoke(w[1]) == true) Log.Report($"shot {w[1]}");
+                    else Log.Report($"shot {w[1]}: skipped (no window)");
                     break;
-                case "echo": Log.Info(string.Join(' ', w.Skip(1))); break;
+                case "echo": Log.Report(string.Join(' ', w.Skip(1))); break;
                 default:
                     Log.Error($"script line {lineNo}: unknown or malformed command '{_lines[n].Trim()}'");
                     break;
@@ -142,11 +160,34 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>The keys a script can press, as the window names them.</summary>
+    public static readonly string[] KeyNames = ["space", "enter", "tab", "shift", "escape", "left", "right", "up", "down", "f11"];
+    /// <summary>The pad's buttons a script can press.</summary>
+    public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
+
+    private bool KnownKey(string key, int lineNo)
+    {
+        if (KeyNames.Contains(key)) return true;
+        Log.Error($"script line {lineNo}: no key named '{key}' (keys: {string.Join(", ", KeyNames)})");
+        return false;
+    }
+
+    private bool KnownPad(string button, int lineNo)
+    {
+        if (PadButtons.Contains(button)) return true;
+        Log.Error($"script line {lineNo}: no pad button named '{button}' (buttons: {string.Join(", ", PadButtons)})");
+        return false;
+    }
+
+    /// <summary>
+    /// Where on the screen a press, drag or tap goes: an object's collider centre (or its position) or a world
+    /// point. A player can only touch what the camera shows, so a target outside the view is refused.
+    /// </summary>
     private Vector2? Target(string target, int lineNo)
     {
         var comma = target.Split(',');
         if (comma.Length == 2 && TryNumber(comma[0], out var x) && TryNumber(comma[1], out var y))
-            return _engine.WorldToScreen(new Vector3((float)x, (float)y, 0));
+            return InView(_engine.WorldToScreen(new Vector3((float)x, (float)y, 0)), $"the point {target}", lineNo);
         var obj = _engine.TryFind(target) ?? _engine.FindAny(target);
         if (obj is null)
         {
@@ -154,7 +195,15 @@ public sealed class ScriptRunner
             return null;
         }
         var point = obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
-        return _engine.WorldToScreen(point);
+        return InView(_engine.WorldToScreen(point), $"'{target}' (at {N(point.X)},{N(point.Y)})", lineNo);
+    }
+
+    private Vector2? InView(Vector2 screen, string what, int lineNo)
+    {
+        var view = _engine.ViewSize;
+        if (screen.X >= 0 && screen.X <= view.X && screen.Y >= 0 && screen.Y <= view.Y) return screen;
+        Log.Error($"script line {lineNo}: {what} is outside the camera's view");
+        return null;
     }
 
     public string Dump(string name)
@@ -178,6 +227,8 @@ public sealed class ScriptRunner
         var sb = new StringBuilder($"state: scene={_engine.Scenes.ActiveSceneName} timescale={N(_engine.Clock.TimeScale)}");
         foreach (var f in _engine.Scripts.ClassWideFields)
             sb.Append(' ').Append(f.Name).Append('=').Append(Show(f.GetValue(null)));
+        // Only once keys, a pad or a switch mode are in use, so a mouse player's lines read as they always did.
+        if (_engine.Focus.Engaged) sb.Append(" focus=").Append(_engine.Focus.Current?.Name ?? "");
         return sb.ToString();
     }
 

@@ -45,6 +45,9 @@ public sealed class Scheduler(Engine engine)
         _entries.Exists(e => e.Target == target && e.Operation == operation);
 
     public void Cancel(Behaviour target) => _entries.RemoveAll(e => e.Target == target);
+
+    /// <summary>Drops the target's waiting calls of one operation; how many there were.</summary>
+    public int Cancel(Behaviour target, string operation) => _entries.RemoveAll(e => e.Target == target && e.Operation == operation);
     internal void CancelObject(SceneObject obj) => _entries.RemoveAll(e => e.Target.Self == obj);
 
     internal void RunDue()

@@ -57,6 +57,33 @@ public class HeadlessScriptTests
         Assert.True(game.Engine.Keys.BackHeld);
     }
 
+    /// <summary>
+    /// A player touches only what the camera shows (here 8.89 either side and 5 up and down): a press, drag or
+    /// tap on anything else is an error on its line, as a wrong name is, and reaches nothing. Lines are split at '|'.
+    /// </summary>
+    [Theory]
+    [InlineData(12, "tap Box", "'Box' (at 12,0) is outside the camera's view")]
+    [InlineData(12, "down Box", "'Box' (at 12,0) is outside the camera's view")]
+    [InlineData(-4, "tap 0,5.5", "the point 0,5.5 is outside the camera's view")]
+    [InlineData(-4, "down -9,0", "the point -9,0 is outside the camera's view")]
+    [InlineData(-4, "down Box|move 12,1 0.2", "the point 12,1 is outside the camera's view")] // the box is not dragged off
+    public void A_press_drag_or_tap_outside_the_view_is_an_error_on_its_line(float boxX, string script, string error)
+    {
+        var game = FixtureGame.Create();
+        game.Load("Box");
+        game.Find("Box").Position = new(boxX, 0, 0);
+        var lines = Play(game, script.Replace('|', '\n') + "\nup\ndump Box");
+        Assert.Equal(
+            [$"error: script line {script.Split('|').Length}: {error}",
+                $"dump Box: active=1 world={boxX},0,0 local={boxX},0,0 euler=0,0,0 scale=1,1,1 tint=1,1,1,1 press=on"],
+            lines.Where(l => l != "zone: pressed"));
+        Assert.Equal(script.StartsWith("down Box|", StringComparison.Ordinal), game.Logged("zone: pressed"));
+
+        // Just inside the edge still counts.
+        game.Find("Box").Position = new(8.8f, 4.9f, 0);
+        Assert.Equal(["zone: pressed"], Play(game, "tap 8.8,4.9"));
+    }
+
     [Fact]
     public void Dumps_show_inactive_objects_rounded_numbers_and_switched_off_parts()
     {
@@ -74,8 +101,10 @@ public class HeadlessScriptTests
         Assert.Equal(1 + 60 + 3, game.Engine.Clock.Frame); // frames run whatever the time scale
     }
 
-    [Fact]
-    public void The_headless_program_plays_a_script_and_prints_the_log_one_line_per_entry()
+    [Theory]
+    [InlineData(false, new[] { "dump Box: missing", "error: script line 6: unknown or malformed command 'bogus'", "done" })]
+    [InlineData(true, new[] { "Trigger Zone", "Trigger Box", "dump Box: missing", "error: script line 6: unknown or malformed command 'bogus'", "done" })]
+    public void The_headless_program_plays_a_script_and_prints_its_reports_and_with_verbose_the_whole_log(bool verbose, string[] expected)
     {
         var dir = Directory.CreateTempSubdirectory("dollworks-headless-").FullName;
         try
@@ -89,12 +118,16 @@ public class HeadlessScriptTests
                 RedirectStandardError = true,
                 Environment = { ["DOLLWORKS_SCENES"] = FixtureGame.Root },
             };
+            if (verbose) start.ArgumentList.Add("--verbose");
             using var run = Process.Start(start)!;
             var output = run.StandardOutput.ReadToEnd();
             run.WaitForExit(60_000);
             Assert.Equal(0, run.ExitCode);
-            Assert.Equal(["Trigger Zone", "Trigger Box", "dump Box: missing", "error: script line 6: unknown or malformed command 'bogus'", "done"],
-                output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.Equal(expected, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            // The log file has every line either way, under a first line that says what ran.
+            var log = File.ReadAllLines(Path.Combine(dir, "dollworks.log"));
+            Assert.Matches(@"^Dollworks \d+\.\d+\.\d+ on \S+-\S+ \(.+\), renderer: none \(headless\)$", log[0]);
+            Assert.Contains(log, l => l.EndsWith(" Trigger Zone", StringComparison.Ordinal));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

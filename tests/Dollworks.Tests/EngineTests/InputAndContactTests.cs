@@ -186,4 +186,42 @@ public class InputAndContactTests
         game.Frame();
         Assert.Equal(1, game.Log.Count("OpenBox.OnTriggerEnter Crate"));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Enter_events_of_a_crowded_field_are_those_of_every_pair_tested_in_hierarchy_order(int seed)
+    {
+        // Boxes and circles on a half-unit grid, so many only just touch; some turned, some flat, 2D and 3D mixed.
+        var game = FixtureGame.Create();
+        var random = new Random(seed);
+        var colliders = new List<Collider>();
+        for (int i = 0; i < 60; i++)
+        {
+            var obj = game.Engine.CreateObject("C" + i);
+            obj.Position = new Vector3(random.Next(-12, 12) * 0.5f, random.Next(-4, 4) * 0.5f, random.Next(0, 3) * 0.5f);
+            if (random.Next(4) == 0) obj.EulerAngles = new Vector3(0, 0, random.Next(0, 8) * 45);
+            if (random.Next(6) == 0) obj.LocalScale = new Vector3(1, 1, 0);
+            var c = new Collider
+            {
+                Shape = random.Next(3) == 0 ? ColliderShape.Circle : ColliderShape.Box,
+                Size = new Vector3(random.Next(1, 4) * 0.5f, random.Next(1, 4) * 0.5f, 1),
+                Radius = random.Next(1, 4) * 0.25f,
+                IsTrigger = random.Next(3) == 0,
+                Is2D = random.Next(2) == 0,
+            };
+            obj.Add(c);
+            if (c.IsTrigger) obj.Add<Journal>();
+            colliders.Add(c);
+        }
+        var expected = new List<string>();
+        foreach (var t in colliders.Where(c => c.IsTrigger))
+            foreach (var o in colliders)
+                if (o.Self != t.Self && o.Is2D == t.Is2D && t.Overlaps(o)) expected.Add($"{t.Self.Name}.OnTriggerEnter {o.Self.Name}");
+        Assert.NotEmpty(expected);
+
+        game.Frame();
+        Assert.Equal(expected, game.Log.Lines.Where(l => l.Contains(".OnTriggerEnter ", StringComparison.Ordinal)));
+    }
 }

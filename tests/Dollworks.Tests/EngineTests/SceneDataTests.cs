@@ -45,6 +45,36 @@ public sealed class SceneDataTests : IDisposable
         Assert.Contains("scene 'Bad' was not loaded", game.Errors);
     }
 
+    [Theory]
+    [InlineData("[1,\n 01]", 2, "'01' is not a number as JSON writes it")]
+    [InlineData("[1.]", 1, "'1.' is not a number as JSON writes it")]
+    [InlineData("[.5]", 1, "unexpected '.'")]
+    [InlineData("[1e]", 1, "'1e' is not a number")]
+    [InlineData("[-]", 1, "'-' is not a number")]
+    [InlineData("[0x10]", 1, "'0x10' is not a number")]
+    [InlineData("[\n\n 1e400]", 3, "'1e400' is too large")]
+    [InlineData("{ \"a\": \"one\ttwo\" }", 1, "raw control character (U+0009)")]
+    [InlineData("[1,\u00a02]", 1, "unexpected")]
+    public void The_reader_refuses_what_json_does_not_allow_on_its_line(string text, int line, string message)
+    {
+        var ex = Assert.Throws<SceneDataException>(() => JsonReader.Parse(text, "t.json"));
+        Assert.StartsWith($"t.json:{line}: ", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(message, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_reader_takes_json_with_comments_and_trailing_commas()
+    {
+        var root = (JsonObject)JsonReader.Parse("""
+            // a scene that explains itself
+            { "n": [0, -0.5, 12, 1e-3, 2E+2, -0], /* the rest */ "s": "a\tb\u00e9",
+              "t": true, "f": false, "z": null, }
+            """, "t.json");
+        Assert.Equal([0, -0.5, 12, 0.001, 200, 0], ((JsonArray)root["n"]!).Items.Select(i => ((JsonNumber)i).Value));
+        Assert.Equal("a\tbé", ((JsonString)root["s"]!).Value);
+        Assert.Equal(3, root["t"]!.Line);
+    }
+
     [Fact]
     public void Each_scene_load_sets_the_orientation_its_data_states_and_landscape_when_it_says_nothing()
     {

@@ -107,4 +107,71 @@ public class SceneObjectTests
         obj.EulerAngles = new Vector3(0, 0, set);
         Assert.Equal(read, obj.EulerAngles.Z, 3);
     }
+
+    /// <summary>The world matrix as the chain of local ones gives it, made afresh.</summary>
+    private static Matrix4x4 Fresh(SceneObject obj) => obj.Parent is null ? obj.LocalMatrix : obj.LocalMatrix * Fresh(obj.Parent);
+
+    [Theory]
+    [InlineData("move the root")]
+    [InlineData("turn the middle by angles")]
+    [InlineData("turn the middle by a rotation")]
+    [InlineData("scale the root")]
+    [InlineData("place the middle in the world")]
+    [InlineData("rotate the middle")]
+    [InlineData("move the middle under another")]
+    [InlineData("move the middle under another, keeping locals")]
+    [InlineData("make the middle a root")]
+    public void A_kept_world_matrix_follows_every_change_above_it(string change)
+    {
+        var game = FixtureGame.Create();
+        var engine = game.Engine;
+        var root = engine.CreateObject("Belt");
+        root.Position = new Vector3(1, 2, 0);
+        var middle = engine.CreateObject("Tray", root);
+        middle.LocalEulerAngles = new Vector3(0, 0, 30);
+        var leaf = engine.CreateObject("Part", middle);
+        leaf.LocalPosition = new Vector3(0.5f, 0, 0);
+        var other = engine.CreateObject("Box");
+        other.Position = new Vector3(-4, 1, 0);
+        other.LocalScale = new Vector3(2, 2, 1);
+        _ = leaf.WorldMatrix; _ = middle.WorldMatrix; _ = other.WorldMatrix; // kept now
+
+        switch (change)
+        {
+            case "move the root": root.LocalPosition = new Vector3(3, -1, 0); break;
+            case "turn the middle by angles": middle.LocalEulerAngles = new Vector3(0, 0, 75); break;
+            case "turn the middle by a rotation": middle.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1); break;
+            case "scale the root": root.LocalScale = new Vector3(0.5f, 3, 1); break;
+            case "place the middle in the world": middle.Position = new Vector3(7, 7, 0); break;
+            case "rotate the middle": middle.Rotate(new Vector3(0, 0, 45)); break;
+            case "move the middle under another": middle.SetParent(other); break;
+            case "move the middle under another, keeping locals": middle.SetParent(other, keepWorld: false); break;
+            case "make the middle a root": middle.SetParent(null, keepWorld: false); break;
+        }
+        Assert.Equal(Fresh(leaf), leaf.WorldMatrix);
+        Assert.Equal(Fresh(middle), middle.WorldMatrix);
+        Assert.Equal(Vector3.Transform(leaf.LocalPosition, Fresh(middle)), leaf.Position);
+    }
+
+    [Fact]
+    public void The_list_of_live_objects_follows_objects_that_come_go_move_and_switch()
+    {
+        var engine = FixtureGame.Create().Engine;
+        var a = engine.CreateObject("A");
+        var b = engine.CreateObject("B");
+        var c = engine.CreateObject("C", a);
+        Assert.Equal([a, c, b], engine.ActiveObjects);
+        c.SetParent(b);
+        Assert.Equal([a, b, c], engine.ActiveObjects);
+        b.SetActive(false);
+        Assert.Equal([a], engine.ActiveObjects);
+        b.SetActive(true);
+        var d = engine.CreateObject("D", c);
+        Assert.Equal([a, b, c, d], engine.ActiveObjects);
+        engine.Destroy(c);
+        engine.Step(1f / 60f);
+        Assert.Equal([a, b], engine.ActiveObjects);
+        engine.KeepOnLoad(b);
+        Assert.Equal([b, a], engine.ActiveObjects);
+    }
 }

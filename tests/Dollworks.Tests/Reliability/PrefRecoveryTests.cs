@@ -135,25 +135,180 @@ public sealed class PrefRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Two_copies_on_one_folder_never_lose_an_unlock()
+    public void Two_copies_on_one_folder_both_save_at_once_and_the_one_that_quits_first_loses_nothing()
     {
-        var first = PrefStore.Open(_dir, new Log());
+        var firstLog = new Log();
         var secondLog = new Log();
+        var first = PrefStore.Open(_dir, firstLog);
         var second = PrefStore.Open(_dir, secondLog);
-
         first.SetInt("level2", 1);
-        second.SetInt("level3", 1); // the first copy writes this folder: the second keeps its change in memory
-        Assert.False(second.Writable);
-        Assert.Single(secondLog.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("another copy"));
-        second.SetInt("level4", 1);
-        Assert.Single(secondLog.Entries, e => e.Level == LogLevel.Warning); // one warning, not one a press
+        second.SetInt("level3", 1);
         first.SetInt("level5", 1);
-
-        first.Dispose(); // the first copy quits: the second writes again, merged with what the first left
+        first.Dispose(); // quits first, right after its change
         second.SetInt("level6", 1);
         second.Dispose();
         using var after = PrefStore.Open(_dir, new Log());
-        for (int k = 2; k <= 6; k++) Assert.Equal(1, after.GetInt("level" + k));
+        foreach (int k in new[] { 2, 3, 5, 6 }) Assert.Equal(1, after.GetInt("level" + k));
+        Assert.Empty(firstLog.Entries);
+        Assert.Empty(secondLog.Entries);
+    }
+
+    [Fact]
+    public void Copies_saving_at_the_same_moment_in_any_order_lose_nothing()
+    {
+        const int copies = 8, keys = 40;
+        var logs = Enumerable.Range(0, copies).Select(_ => new Log()).ToArray();
+        using var start = new Barrier(copies);
+        Parallel.For(0, copies, new ParallelOptions { MaxDegreeOfParallelism = copies }, c =>
+        {
+            using var prefs = PrefStore.Open(_dir, logs[c]);
+            start.SignalAndWait();
+            for (int k = 0; k < keys; k++) prefs.SetInt($"copy{c}-key{k}", k + 1);
+        });
+        using var after = PrefStore.Open(_dir, new Log());
+        for (int c = 0; c < copies; c++)
+            for (int k = 0; k < keys; k++) Assert.Equal(k + 1, after.GetInt($"copy{c}-key{k}"));
+        Assert.All(logs, l => Assert.Empty(l.Entries));
+        Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".tmp*"));
+    }
+
+    public static TheoryData<string> BrokenLocks => new() { "folder", "read-only", "unreadable", "link to a folder" };
+
+    [Theory]
+    [MemberData(nameof(BrokenLocks))]
+    public void A_lock_that_cannot_be_taken_is_one_warning_and_every_copy_still_saves_safely(string broken)
+    {
+        var lockPath = Path.Combine(_dir, PrefStore.LockName);
+        switch (broken)
+        {
+            case "folder": Directory.CreateDirectory(lockPath); break;
+            case "read-only": File.WriteAllText(lockPath, ""); if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(lockPath, UnixFileMode.UserRead); break;
+            case "unreadable": File.WriteAllText(lockPath, ""); if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(lockPath, UnixFileMode.None); break;
+            case "link to a folder": File.CreateSymbolicLink(lockPath, _elsewhere); break;
+        }
+        var logs = new[] { new Log(), new Log(), new Log() };
+        var copies = logs.Select(l => PrefStore.Open(_dir, l)).ToArray();
+        for (int k = 0; k < 5; k++)
+            for (int c = 0; c < copies.Length; c++) copies[c].SetInt($"level{c * 5 + k + 2}", 1);
+        foreach (var c in copies) c.Dispose();
+
+        using var after = PrefStore.Open(_dir, new Log());
+        for (int k = 2; k < 17; k++) Assert.Equal(1, after.GetInt("level" + k));
+        foreach (var log in logs)
+        {
+            Assert.DoesNotContain(log.Lines, l => l.Contains("could not be saved"));
+            Assert.True(log.Entries.Count(e => e.Level == LogLevel.Warning) <= 1, string.Join("\n", log.Lines));
+        }
+        Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".tmp*"));
+    }
+
+    public static TheoryData<int, int, int> UnlockMerges => new()
+    {
+        { 10, 1, 1 }, // a stray value on disk never blocks a level: finishing the stage writes 1
+        { 1, 10, 1 }, // nor does one in memory
+        { 0, 1, 1 },
+        { 1, 0, 1 },  // unlocks never go down
+        { 3, 5, 5 },  // other values: the larger
+        { 5, 3, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnlockMerges))]
+    public void An_unlock_that_is_1_on_either_side_is_1_and_other_values_take_the_larger(int onDisk, int written, int expected)
+    {
+        using var prefs = PrefStore.Open(_dir, new Log(), key => key.StartsWith("level", StringComparison.Ordinal));
+        File.WriteAllText(Main, $"level3={onDisk}\nmusic=1\n"); // another copy or a hand wrote meanwhile
+        prefs.SetInt("music", 0);
+        prefs.SetInt("level3", written);
+        Assert.Equal(expected, prefs.GetInt("level3"));
+        using var after = PrefStore.Open(_dir, new Log());
+        Assert.Equal(expected, after.GetInt("level3"));
+        Assert.Equal(0, after.GetInt("music")); // a key this copy changed is its own
+    }
+
+    [Fact]
+    public void A_file_damaged_while_the_game_runs_is_kept_aside_before_the_next_save_and_its_readable_lines_come_in()
+    {
+        var log = new Log();
+        using var prefs = PrefStore.Open(_dir, log);
+        prefs.SetInt("level2", 1);
+        prefs.SetInt("level4", 1); // the file with level2 alone is now the backup
+        File.AppendAllText(Main, "this is not a line\nlevel9=1\n"); // a hand edit while the game runs
+        prefs.SetInt("level3", 1);
+        var aside = Assert.Single(Directory.GetFiles(_dir, PrefStore.FileName + ".damaged-*"));
+        Assert.Contains("this is not a line", File.ReadAllText(aside));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("damaged while the game ran"));
+        using var after = PrefStore.Open(_dir, new Log());
+        foreach (var key in new[] { "level2", "level3", "level9" }) Assert.Equal(1, after.GetInt(key));
+        Assert.Equal("level2=1", File.ReadAllLines(Backup)[^1]); // the damaged file never became the backup
+    }
+
+    [Fact]
+    public void A_byte_order_mark_from_an_editor_is_skipped()
+    {
+        File.WriteAllBytes(Main, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("accept=1\nlevel2=1\n")]);
+        var log = new Log();
+        using var prefs = PrefStore.Open(_dir, log);
+        Assert.Equal(1, prefs.GetInt("accept"));
+        Assert.Equal(1, prefs.GetInt("level2"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void The_game_never_writes_a_file_it_would_refuse_and_keeps_the_players_progress_in_it()
+    {
+        var sb = new StringBuilder("level2=1\n");
+        for (int i = 0; sb.Length < PrefStore.MaxFileBytes - 40; i++) sb.Append("stray-key-").Append(i).Append("=1\n");
+        File.WriteAllText(Main, sb.ToString());
+        var log = new Log();
+        using (var prefs = PrefStore.Open(_dir, log))
+        {
+            Assert.Empty(log.Entries); // just under the limit: read as it is
+            for (int k = 3; k <= 11; k++) prefs.SetInt("level" + k, 1);
+        }
+        Assert.True(new FileInfo(Main).Length <= PrefStore.MaxFileBytes);
+        var again = new Log();
+        using var after = PrefStore.Open(_dir, again);
+        Assert.Empty(again.Entries); // it reads back clean
+        for (int k = 2; k <= 11; k++) Assert.Equal(1, after.GetInt("level" + k));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("larger than"));
+    }
+
+    [Fact]
+    public void A_frames_changes_are_one_save_made_as_the_frame_ends_and_a_quit_saves_what_is_held()
+    {
+        using (var prefs = PrefStore.Open(_dir, new Log()))
+        {
+            var engine = new Engine(new EngineOptions { Prefs = prefs });
+            engine.CreateObject("Unlocker").Add<UnlockAll>();
+            engine.Step(1f / 60f);
+            engine.Step(1f / 60f); // its first update unlocks every level, one key after another
+            Assert.Equal(1, prefs.Saves);
+            Assert.Equal(1, PrefStore.Open(_dir, new Log()).GetInt("level9")); // on disk when the frame is over
+
+            prefs.Hold(); // a change in the middle of a frame, and the game ends before the frame does
+            prefs.SetInt("level10", 1);
+        }
+        using var after = PrefStore.Open(_dir, new Log());
+        Assert.Equal(1, after.GetInt("level10"));
+    }
+
+    private sealed class UnlockAll : Behaviour
+    {
+        protected override void Update()
+        {
+            for (int k = 2; k <= 9; k++) Prefs.SetInt("level" + k, 1);
+        }
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_copy_killed_while_saving_are_swept_up()
+    {
+        File.WriteAllText(Main + ".tmp-999-deadbeef", "level1=1\nlev");
+        File.WriteAllText(Main + ".tmp", "level1=1\n");
+        using var prefs = PrefStore.Open(_dir, new Log());
+        prefs.SetInt("level2", 1);
+        Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".tmp*"));
     }
 
     [Fact]

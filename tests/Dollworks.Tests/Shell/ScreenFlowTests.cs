@@ -17,6 +17,27 @@ public class ScreenFlowTests
         Assert.Equal("MainMenu", game.Scene());
     }
 
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("key")]
+    [InlineData("held")]
+    public void A_tap_or_a_key_on_the_splash_goes_to_the_menu_at_once_and_one_held_from_before_does_not(string how)
+    {
+        var game = new TestGame();
+        if (how == "held") game.Engine.Keys.Set("space", true);
+        game.Load("Splash");
+        game.Run(1);
+        Assert.Equal("Splash", game.Scene());
+        if (how == "tap") game.DownAt(3, -4);
+        if (how == "key") { game.Engine.Keys.Set("space", true); game.Frame(); }
+        game.Frame();
+        Assert.Equal(how == "held" ? "Splash" : "MainMenu", game.Scene());
+        // The menu is the menu: the scheduled load of the splash does not come again.
+        game.Up();
+        game.Run(5);
+        Assert.Equal("MainMenu", game.Scene());
+    }
+
     [Fact]
     public void Menu_springs_its_title_accepts_the_policy_and_opens_its_pages()
     {

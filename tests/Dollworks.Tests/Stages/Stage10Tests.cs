@@ -135,28 +135,35 @@ public class Stage10Tests
         WaitFor(game, 2);
     }
 
+    /// <summary>Packet n taken out of the box by its top and put back in before it is let go, with some packets packed.</summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Packets_one_and_two_taken_out_and_put_back_repeat_their_step(int n)
+    [InlineData(1, 1)] // the second packet waits at the conveyor's end
+    [InlineData(1, 3)] // all three in the box
+    [InlineData(2, 2)]
+    [InlineData(2, 3)]
+    public void A_packet_taken_out_and_put_back_settles_again_and_leaves_the_others_where_they_are(int n, int packed)
     {
         var game = Enter(carried: false);
         game.Run(2.9);
-        for (int k = 1; k <= n; k++) Pack(game, k);
-        WaitFor(game, n + 1);
-        var next = Packet(game, n + 1);
+        for (int k = 1; k <= packed; k++) Pack(game, k);
+        if (packed < 3) WaitFor(game, packed + 1);
+        var others = Enumerable.Range(1, 3).Where(k => k != n).Select(k => Packet(game, k)).ToArray();
+        var before = others.Select(p => (p.Position, Drags(p))).ToArray();
 
-        // Taken out by its top, above the box's front, and put back in before it is let go.
         game.DownAt(Slots[n - 1].X, Slots[n - 1].Y + 0.45f);
+        Assert.Same(Packet(game, n), game.Engine.Pointer.Holding);
         game.MoveTo(-1, 3);
         game.MoveTo("OpenBox");
         game.Up();
-        game.Run(1.1);
+        game.Run(3);
         AssertAt(Slots[n - 1], Packet(game, n));
         Assert.Equal(2, game.Log.Count("Trigger Packet" + n));
-        game.Run(1.2);
-        AssertAt(new(ConveyorEnd, 0.2f), next);
-        Assert.Equal(2, Drags(next)); // one more drag behaviour from the repeated step
+        Assert.Equal(before, others.Select(p => (p.Position, Drags(p))).ToArray());
+        Assert.Equal(packed == 3, game.Find("OpenBox").Button.Enabled);
+
+        // The packing goes on from where it was.
+        for (int k = packed + 1; k <= 3; k++) Pack(game, k);
+        Assert.True(game.Find("OpenBox").Button.Enabled);
         Assert.Empty(game.Errors);
     }
 
@@ -174,6 +181,31 @@ public class Stage10Tests
         game.Up();
         AssertAt(Slots[2], Packet(game, 3));
         Assert.Equal(1, game.Log.Count("Trigger Packet3"));
+    }
+
+    /// <summary>The box closed some time after the third packet came in: the pointer, stilled meanwhile, nods again.</summary>
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(0.6)]  // still within the second after the packet came in
+    [InlineData(1.5)]
+    public void The_pointer_nods_again_however_soon_the_box_is_closed(double after)
+    {
+        var game = Enter(carried: false);
+        game.Run(2.9);
+        for (int k = 1; k <= 2; k++) Pack(game, k);
+        WaitFor(game, 3);
+        game.DragOnto("Packet3", "OpenBox");
+        var arrow = game.Find("Arrow");
+        Assert.False(arrow.Animator.Enabled);
+        game.Run(after);
+        game.Tap("OpenBox");
+        Assert.True(stageClosed(game));
+        game.Run(1.5);
+        Assert.True(arrow.Animator.Enabled);
+        Assert.Equal(new Vector3(0.83f, 1.17f, 0), arrow.LocalPosition);
+        Assert.Empty(game.Errors);
+
+        static bool stageClosed(TestGame g) => Stage(g).box!.ActiveSelf && g.FindAny("OpenBox") is null;
     }
 
     [Fact]

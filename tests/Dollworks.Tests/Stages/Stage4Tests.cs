@@ -87,18 +87,26 @@ public class Stage4Tests
         Assert.True(game.Find("Light").Animator.Enabled);
         Assert.True(game.Find("Fan").Require<Rotation>().Enabled);
         Assert.False(Pressable(game, "Button"));
-        Assert.True(Pressable(game, "Liver"));
         game.AssertArrowPointsAt("Liver");
-        game.Run(1.1);
+        // The lever waits for the first tray to be under the press: a pull before then is "not yet".
+        Assert.False(Pressable(game, "Liver"));
+        game.Run(0.5);
+        game.Tap("Liver");
+        Assert.Equal(1, game.Engine.Refusals.Count);
+        Assert.Equal(0, Stage(game).liver1Count);
+        game.Run(0.6);
         AssertAt(UnderThePress, Tray(game, 0));
+        Assert.True(Pressable(game, "Liver"));
 
         for (int k = 0; k < 8; k++)
         {
             game.Tap("Liver");
             Assert.True(LeverDown(game) && !LeverUp(game));
+            Assert.False(Pressable(game, "Liver"));
             Assert.Equal(Rgba.Clear, game.Find("arrow").Sprite.Tint);
             game.Run(1.0); // the release falls due 1 s after the press
             Assert.True(LeverUp(game));
+            Assert.False(Pressable(game, "Liver"), "the next tray is still on its way");
             Assert.True(LeverDown(game), "the lever's down look stays until the tray change settles");
             Assert.Equal(Rgba.White, game.Find("arrow").Sprite.Tint);
             game.Run(1.6); // the finished tray has ridden off, the next one has arrived
@@ -107,6 +115,7 @@ public class Stage4Tests
             for (int j = 0; j < 8; j++) AssertNear(j <= k ? 1 : 0, Grown(game, j));
             AssertNear(Levels[k], game.Find("Level").LocalScale.Y);
             Assert.True(Tray(game, k).Position.X >= 10 - 0.001f && !InView(game, Tray(game, k).Position), $"tray {k} has not left");
+            Assert.Equal(k < 7, Pressable(game, "Liver"));
             if (k < 7)
             {
                 AssertAt(UnderThePress, Tray(game, k + 1));
@@ -130,51 +139,47 @@ public class Stage4Tests
     }
 
     /// <summary>
-    /// Two pulls of the lever a gap apart: the second row runs at once whatever the gap, each pull gets its own
-    /// release a second after it, and a pull inside a release's 0.75 s is hidden by that release's tidy-up.
+    /// Two pulls of the lever a gap apart: while the lever is down, and after it has come up until the next tray
+    /// is under the press, a pull is answered "not yet" and does nothing; once the tray is there it presses the
+    /// next part. Whenever the pulls come, one of the lever's pictures shows.
     /// </summary>
     [Theory]
-    [InlineData(0.3, false)]  // before the first release
+    [InlineData(0.3, false)]  // the lever is down
     [InlineData(0.9, false)]
-    [InlineData(1.2, true)]   // after the release, before its tidy-up at 1.75 s
-    [InlineData(1.6, true)]
-    [InlineData(2.0, false)]  // after the tidy-up: the plain rhythm
-    public void A_second_pull_runs_its_row_at_once_and_gets_its_own_release(double gap, bool hidden)
+    [InlineData(1.2, false)]  // up again, the next tray still riding in
+    [InlineData(1.9, false)]
+    [InlineData(2.1, true)]   // the next tray is under the press
+    [InlineData(3.0, true)]
+    public void A_pull_counts_only_with_the_lever_up_and_the_next_tray_under_the_press(double gap, bool counts)
     {
         var game = Running();
         var stage = Stage(game);
         var t0 = game.Engine.Clock.Time;
         double Since() => game.Engine.Clock.Time - t0;
-        void RunUntil(double t) { while (Since() < t) game.Frame(); }
+        bool leverShown = true;
+        void RunUntil(double t)
+        {
+            while (Since() < t) { leverShown &= LeverUp(game) || LeverDown(game); game.Frame(); }
+        }
 
         game.Tap("Liver");
         RunUntil(gap);
+        Assert.Equal(counts, Pressable(game, "Liver"));
+        int refused = game.Engine.Refusals.Count;
         game.Tap("Liver");
-        Assert.Equal(2, stage.liver1Count);
-        Assert.True(game.Engine.Tweens.HasTween(game.Find("Leg1")));
+        Assert.Equal(counts ? 2 : 1, stage.liver1Count);
+        Assert.Equal(counts ? refused : refused + 1, game.Engine.Refusals.Count);
+        Assert.Equal(counts, game.Engine.Tweens.HasTween(game.Find("Leg1")));
+        RunUntil(gap + 3);
 
-        bool sawNoLever = false;
-        while (Since() < gap + 2)
-        {
-            double t = Since();
-            // Away from the moments the releases fall due, the count says how many have happened.
-            if (Math.Abs(t - 1) > 0.05 && Math.Abs(t - gap - 1) > 0.05)
-                Assert.Equal((t > 1 ? 1 : 0) + (t > gap + 1 ? 1 : 0), stage.liver2Count);
-            if (!LeverUp(game) && !LeverDown(game))
-            {
-                sawNoLever = true;
-                Assert.InRange(t, 1.74, gap + 1.06);
-            }
-            game.Frame();
-        }
-        Assert.Equal(hidden, sawNoLever);
-        Assert.True(LeverUp(game));
-        game.Run(0.6);
-
-        // The tray changes keep the pulls' spacing: the second tray leaves half a second after its own release.
-        AssertNear(10, Tray(game, 1).Position.X);
-        AssertAt(UnderThePress, Tray(game, 2));
-        AssertNear(1, Grown(game, 1));
+        Assert.True(leverShown, "both lever pictures were hidden at once");
+        Assert.True(LeverUp(game) && !LeverDown(game));
+        // Each counted pull had its own release and tray change, and nothing more happened.
+        Assert.Equal(counts ? 2 : 1, stage.liver2Count);
+        AssertNear(10, Tray(game, counts ? 1 : 0).Position.X);
+        AssertAt(UnderThePress, Tray(game, counts ? 2 : 1));
+        AssertNear(counts ? 1 : 0, Grown(game, 1));
+        Assert.True(Pressable(game, "Liver"));
         Assert.Empty(game.Errors);
     }
 
@@ -183,12 +188,13 @@ public class Stage4Tests
     {
         var game = Running();
         var stage = Stage(game);
-        for (int k = 0; k < 8; k++) { game.Tap("Liver"); game.Run(0.1); }
+        for (int k = 0; k < 8; k++) { game.Tap("Liver"); game.Run(2.1); }
         Assert.False(Pressable(game, "Liver"));
         game.Tap("Liver");
         Assert.Equal(8, stage.liver1Count);
         game.Run(2.5);
         Assert.Equal(7, stage.liver2Count);
+        Assert.False(Pressable(game, "Liver"), "no tray comes after the last, so the lever stays off");
         for (int k = 0; k < 8; k++) AssertNear(1, Grown(game, k));
 
         // Called anyway, the operation flips the lever down and does nothing else.
@@ -217,6 +223,7 @@ public class Stage4Tests
         Assert.False(Pressable(game, control));
         Assert.Equal(tweens, game.Engine.Tweens.Count);
         Assert.Equal(arrow, game.Find("Arrow").LocalPosition);
+        game.Run(1.1);
         Assert.Equal(control == "Button", Pressable(game, "Liver"));
         Assert.Empty(game.Errors);
     }

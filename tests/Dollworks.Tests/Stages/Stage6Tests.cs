@@ -16,7 +16,7 @@ public partial class Stage6Tests
         var game = Start();
         foreach (var c in new[] { "Center1", "Center2", "Center3", "Center4", "Center5", "Center6", "Center7" })
             Assert.True(Pressable(game, c), c);
-        foreach (var c in new[] { "Buttons", "Button (1)", "Buttons1", "Button2", "Eyebro1", "Eyebro2", "Eye1", "Eye2", "lips2" })
+        foreach (var c in new[] { "Buttons", "Button (1)", "Buttons1", "Button2", "Glue", "Eyebro1", "Eyebro2", "Eye1", "Eye2", "lips2" })
             Assert.False(Pressable(game, c), c);
         AssertInPlace(game, "T1", "MA1");
         foreach (var arm in new[] { "MA2", "MA3", "MA4", "MA5", "MA6", "MA7" }) Assert.False(InView(game, game.Find(arm).Position), arm);
@@ -76,6 +76,8 @@ public partial class Stage6Tests
     [InlineData("AnimatorScript", "Grinding2", 7)]
     [InlineData("AnimatorScript", "movement", 1)]
     [InlineData("AnimatorScript", "movement", 7)]
+    [InlineData("AnimatorScript", "Grinding3", 4)]
+    [InlineData("AnimatorScript", "Grinding3", 6)]
     public void An_operation_at_a_part_count_outside_its_range_changes_nothing(string script, string operation, int count)
     {
         var game = Start();
@@ -155,8 +157,9 @@ public partial class Stage6Tests
 
     public static TheoryData<string, int, int> Swaps => new()
     {
-        // operation, which array (0 legs, 1 hands, 2 chests, 3 btm), machined entry, raw entry follow below
+        // operation, which array (0 legs, 1 hands, 2 chests, 3 btm, 4 faces), machined entry, raw entry follow below
         { "newleg", 0, 0 }, { "newleg1", 0, 7 }, { "hand1", 1, 0 }, { "hand2", 1, 7 }, { "chest", 2, 0 }, { "Bouttom", 3, 7 },
+        { "newface", 4, 0 },
     };
 
     [Theory]
@@ -171,7 +174,8 @@ public partial class Stage6Tests
             0 => operation == "newleg" ? (a.legs![0]!, a.legs[1]!) : (a.legs![3]!, a.legs[2]!),
             1 => operation == "hand1" ? (a.hands![0]!, a.hands[1]!) : (a.hands![3]!, a.hands[2]!),
             2 => (a.chests![1]!, a.chests[0]!),
-            _ => (a.btm![1]!, a.btm[0]!),
+            3 => (a.btm![1]!, a.btm[0]!),
+            _ => (a.faces![1]!, a.faces[0]!),
         };
         typeof(AnimatorScript).GetMethod(operation)!.Invoke(a, null);
         Assert.True(machined.ActiveSelf);
@@ -214,6 +218,69 @@ public partial class Stage6Tests
         game.Run(0.6);
         Assert.Equal(0, Angles.DeltaAngle(0, part.EulerAngles.Z), 0.01f);
         Assert.Equal(180, part.EulerAngles.Y, 0.01f);
+    }
+
+    /// <summary>
+    /// The grinder's bar pressed within the second after its round button: the pointer goes on to the next
+    /// control and stays there, never back to the bar.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "Buttons1")]
+    [InlineData(4, "Buttons1")]
+    [InlineData(5, "Center4")]
+    [InlineData(6, "Center5")]
+    [InlineData(7, "Glue")]
+    public void The_bar_pressed_soon_after_the_round_button_sends_the_pointer_on_for_good(int k, string next)
+    {
+        var game = Start();
+        PlayParts(game, k - 1);
+        game.Tap(Rows[k - 1].Start);
+        game.Run(3.1);
+        game.Tap("Buttons");
+        game.Run(0.3);
+        game.Tap("Button (1)");
+        game.Run(3.6); // past the first button's pointer move and, for the chest and bottom, the next tray's arrival
+        AssertPointsAt(game, next);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_glue_answers_not_yet_until_the_face_has_been_ground_and_the_arm_holds_the_ground_face()
+    {
+        var game = Start();
+        PlayParts(game, 6);
+        var (raw, machined) = (Grinder(game).faces![0]!, Grinder(game).faces![1]!);
+        var glue = game.Find("Glue").Animator;
+        void AssertNotYet(int refusals)
+        {
+            game.Tap("Glue");
+            Assert.Equal(refusals, game.Engine.Refusals.Count);
+            Assert.False(glue.Enabled);
+            Assert.False(Pressable(game, "Eyebro1"));
+        }
+
+        // The face has slid in with the glue, but nothing has been ground.
+        game.Tap("Center5");
+        game.Run(3.1);
+        Assert.True(InView(game, game.Find("Glue").Collider.WorldCenter));
+        AssertNotYet(1);
+        Assert.True(raw.ActiveInHierarchy && raw.Sprite.Tint == Rgba.White && !machined.ActiveSelf);
+
+        // Grinding: a second after the wheel touches, the arm holds the machined face.
+        game.Tap("Buttons");
+        game.Run(0.5);
+        AssertNotYet(2);
+        game.Run(0.6);
+        Assert.True(machined.ActiveSelf);
+        Assert.Equal(Rgba.Clear, raw.Sprite.Tint);
+
+        game.Tap("Button (1)");
+        Assert.True(Pressable(game, "Glue"));
+        game.Tap("Glue");
+        Assert.Equal(2, game.Engine.Refusals.Count);
+        Assert.True(glue.Enabled);
+        Assert.True(Pressable(game, "Eyebro1"));
+        Assert.Empty(game.Errors);
     }
 
     [Fact]

@@ -170,7 +170,7 @@ public class Stage8Tests
     public static TheoryData<string> EdgeCases =>
     [
         "the worn item again", "a second clothes choice", "an open box pressed again", "item 0", "item beyond the array",
-        "box 0", "box 11", "seven carried in", "orientation forced back", "ten more presses after the reset",
+        "box 0", "box 11", "nine counted on an earlier visit", "orientation forced back", "ten more presses after the reset",
     ];
 
     [Theory]
@@ -224,20 +224,24 @@ public class Stage8Tests
                 Assert.All(Enumerable.Range(1, 10), n => Assert.Equal(BoxOut, Box(game, n).LocalPosition.X, 3));
                 Assert.Single(game.Errors, e => e.Contains("selectionBox["));
                 break;
-            case "seven carried in":
-                // An earlier visit: the clothes button, four dresses and two more categories; then away and back.
+            case "nine counted on an earlier visit":
+                // Nine counted presses, then away by the pause panel and back: this visit counts from zero.
                 Open(game, "Clothes");
                 for (int k = 1; k <= 4; k++) game.Tap("PickDress" + k);
-                game.Tap("Lips");
-                game.Tap("Lens");
-                game.Load("LevelSelection");
+                foreach (var name in (string[])["Lips", "Lens", "Hair", "Shoes"]) game.Tap(name);
+                Assert.Equal(9, ButtonClick.ClickCount);
+                game.Tap("PauseButton");
+                Shell.ShellPlay.TapPath(game, "Pause/PausePanel/Home");
+                game.Frames(3);
+                Assert.Equal("LevelSelection", game.Engine.Scenes.ActiveSceneName);
                 game.Load("Scene8");
-                Assert.Equal(7, ButtonClick.ClickCount);
-                game.Tap("Clothes");
-                game.Run(1.5);
+                Assert.Equal(0, ButtonClick.ClickCount);
+                Open(game, "Clothes");
                 game.Tap("PickDress1");
+                Assert.Equal(2, ButtonClick.ClickCount);
+                foreach (var name in (string[])["Lips", "Lens", "Hair", "Shoes", "Bags", "Glasess", "earRings"]) game.Tap(name);
                 Assert.False(game.Logged("Hello"));
-                game.Tap("Hair");
+                game.Tap("Neckless");
                 Assert.True(game.Logged("Hello"));
                 Assert.Equal(0, ButtonClick.ClickCount);
                 break;

@@ -1,0 +1,257 @@
+using System.Numerics;
+
+namespace Dollworks.Platform;
+
+// What can take the focus, in reading order, what the arrow points at, where a carried part can go, and moving
+// between them. Worked out a few times a second while the focus is live, into lists kept from frame to frame.
+public sealed partial class Focus
+{
+    /// <summary>The art of the bobbing arrow; its tip is at the drawing's origin and it points down its own −y.</summary>
+    public const string ArrowArt = "ui-arrow";
+    /// <summary>The stages' pause button: pressed by Start and the back key, never focused by itself.</summary>
+    public const string PauseButtonName = "PauseButton";
+    /// <summary>A screen's main control, taken when no arrow shows: the menu's Play, a panel's OK or Next, Resume.</summary>
+    private static readonly string[] MainControls = ["btnPlay", "Accept", "Next", "NextBtn", "Resume"];
+    private const int RefreshFrames = 6;
+    /// <summary>How far (world units) a control may lie from the arrow's aim and still be what it points at.</summary>
+    private const float ArrowReach = 1.2f;
+    private const float NudgeUnits = 0.5f;
+
+    private readonly List<SceneObject> _walk = [];
+    private readonly List<SceneObject> _controls = [];
+    private readonly List<SceneObject> _places = [];
+    private readonly List<(Vector2 Tip, Vector2 Dir)> _arrows = [];
+    private SceneObject? _arrowTarget;
+    private static readonly ReadingOrder Reading = new();
+
+    /// <summary>Every control that can take the focus now, in reading order (rows top to bottom, then left to right).</summary>
+    public IReadOnlyList<SceneObject> Controls => _controls;
+
+    /// <summary>The places the carried part can be put down, the one it belongs on first.</summary>
+    public IReadOnlyList<SceneObject> Places => _places;
+
+    /// <summary>The control the bobbing arrow points at, if it shows and points at one.</summary>
+    public SceneObject? ArrowTarget => _arrowTarget is { IsGone: false } t ? t : null;
+
+    /// <summary>Works out the controls and the arrow's target now (the focus does it itself a few times a second).</summary>
+    public void Refresh()
+    {
+        _refreshIn = RefreshFrames;
+        _engine.CollectActive(_walk);
+        _controls.Clear();
+        _arrows.Clear();
+        foreach (var obj in _walk)
+        {
+            if (IsArrow(obj, out var tip, out var dir)) _arrows.Add((tip, dir));
+            if (IsControl(obj) && IsReachable(obj)) _controls.Add(obj);
+        }
+        _controls.Sort(Reading);
+        var pointed = Pointed(_controls);
+        bool arrowMoved = pointed != _arrowTarget;
+        _arrowTarget = pointed;
+        if (_carried is not null)
+        {
+            // Places that went away (a box closed) leave the carried part on the one that is left, or on itself.
+            if (_current is not null && _current != _carried && !IsPlace(_current)) { FindPlaces(_carried); _current = _places.Count > 0 ? _places[0] : _carried; }
+            _stepDone = false;
+            return;
+        }
+        if (pointed is not null && (arrowMoved || _stepDone)) { _current = pointed; _scanTimer = 0; }
+        else if (_current is null || !_controls.Contains(_current)) _current = Default();
+        _stepDone = false;
+    }
+
+    /// <summary>What the focus goes to by itself: the arrow's control, else the main one, else the first, never the pause button.</summary>
+    private SceneObject? Default()
+    {
+        if (ArrowTarget is { } arrow && _controls.Contains(arrow)) return arrow;
+        foreach (var name in MainControls)
+            foreach (var c in _controls)
+                if (c.Name == name) return c;
+        foreach (var c in _controls)
+            if (c.Name != PauseButtonName) return c;
+        return null;
+    }
+
+    /// <summary>Pressable or draggable, switched on, with a collider a finger can meet.</summary>
+    internal static bool IsControl(SceneObject obj)
+    {
+        if (obj.IsGone || !obj.ActiveInHierarchy) return false;
+        if (obj.Get<Collider>() is not { Enabled: true, IsRemoved: false }) return false;
+        if (obj.Get<PressButton>() is { Enabled: true }) return true;
+        if (obj.Get<UiButton>() is { Interactable: true }) return true;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.HandlesPointer(b.GetType())) return true;
+        return false;
+    }
+
+    private static bool IsDraggable(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.Handles(b.GetType(), ScriptRegistry.DragHandler)) return true;
+        return false;
+    }
+
+    /// <summary>A control that does something when let go as well as when pressed: a handle to hold, a lever to pull.</summary>
+    internal static bool IsHold(SceneObject obj)
+    {
+        if (obj.Get<PressButton>() is { Enabled: true } b && b.OnRelease.Count > 0) return true;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } s && ScriptRegistry.Handles(s.GetType(), ScriptRegistry.ReleaseHandler)
+                && !ScriptRegistry.Handles(s.GetType(), ScriptRegistry.DragHandler)) return true;
+        return false;
+    }
+
+    /// <summary>In view, and what a finger at its middle would press (not under a panel, inside its clip box).</summary>
+    private bool IsReachable(SceneObject obj)
+    {
+        var c = CentreOf(obj);
+        if (!InView(c)) return false;
+        return _engine.Pointer.PickAt(new Vector2(c.X, c.Y)) == obj;
+    }
+
+    private bool InView(Vector3 world)
+    {
+        var s = _engine.WorldToScreen(world);
+        return s.X >= 0 && s.Y >= 0 && s.X <= _engine.ViewSize.X && s.Y <= _engine.ViewSize.Y;
+    }
+
+    internal static Vector3 CentreOf(SceneObject obj) => obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
+
+    private bool IsArrow(SceneObject obj, out Vector2 tip, out Vector2 dir)
+    {
+        tip = dir = default;
+        if (obj.Get<Sprite>() is not { Art: ArrowArt } sprite || sprite.Tint.A < 0.05f) return false;
+        var p = obj.Position;
+        if (!InView(p)) return false;
+        var down = obj.TransformPoint(new Vector3(0, -1, 0)) - p;
+        var d = new Vector2(down.X, down.Y);
+        if (d.LengthSquared() < 1e-8f) return false;
+        tip = new Vector2(p.X, p.Y);
+        dir = Vector2.Normalize(d);
+        return true;
+    }
+
+    /// <summary>The one of these the arrow aims at: the nearest to a point just past the tip, ahead of it, within reach.</summary>
+    private SceneObject? Pointed(List<SceneObject> among)
+    {
+        SceneObject? best = null;
+        float bestScore = float.PositiveInfinity;
+        foreach (var (tip, dir) in _arrows)
+        {
+            var aim = tip + dir * 0.3f;
+            foreach (var obj in among)
+            {
+                if (obj.Name == PauseButtonName) continue;
+                float gap = GapTo(obj, aim);
+                var c = CentreOf(obj);
+                float along = Vector2.Dot(new Vector2(c.X, c.Y) - tip, dir);
+                if (gap > ArrowReach || (along < -0.3f && gap > 0)) continue;
+                float score = gap + 0.01f * Vector2.Distance(new Vector2(c.X, c.Y), aim);
+                if (score < bestScore) { bestScore = score; best = obj; }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How far a point lies outside the object's collider (0 inside).</summary>
+    private static float GapTo(SceneObject obj, Vector2 p)
+    {
+        if (obj.Get<Collider>() is not { } col) return Vector2.Distance(p, new Vector2(obj.Position.X, obj.Position.Y));
+        var c = col.WorldCenter; var e = col.WorldExtents;
+        if (col.Shape == ColliderShape.Circle) return MathF.Max(0, Vector2.Distance(p, new Vector2(c.X, c.Y)) - e.X);
+        float dx = MathF.Max(MathF.Abs(p.X - c.X) - e.X, 0), dy = MathF.Max(MathF.Abs(p.Y - c.Y) - e.Y, 0);
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>
+    /// Where a part can be put down: trigger areas in view whose scripts notice what enters them and that the part's
+    /// own collider can meet. The one the arrow points at comes first, then the nearest.
+    /// </summary>
+    private void FindPlaces(SceneObject part)
+    {
+        _places.Clear();
+        if (part.Get<Collider>() is not { } own) return;
+        _engine.CollectActive(_walk);
+        foreach (var obj in _walk)
+            if (IsPlace(obj) && obj.Get<Collider>()!.Is2D == own.Is2D && !IsSelfOrChild(part, obj) && InView(CentreOf(obj))) _places.Add(obj);
+        var from = CentreOf(part);
+        _places.Sort((a, b) => Vector3.DistanceSquared(CentreOf(a), from).CompareTo(Vector3.DistanceSquared(CentreOf(b), from)));
+        if (Pointed(_places) is { } shown && _places.IndexOf(shown) > 0) { _places.Remove(shown); _places.Insert(0, shown); }
+    }
+
+    private static bool IsPlace(SceneObject obj)
+    {
+        if (obj.IsGone || !obj.ActiveInHierarchy || obj.Get<Collider>() is not { Enabled: true, IsTrigger: true, IsRemoved: false }) return false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.Handles(b.GetType(), ScriptRegistry.ContactHandler)) return true;
+        return false;
+    }
+
+    private static bool IsSelfOrChild(SceneObject ancestor, SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent) if (o == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>Tab and the scan: the next (or previous) in reading order, round the end; the places while carrying.</summary>
+    private void Step(int by)
+    {
+        var list = _carried is not null ? _places : _controls;
+        _scanTimer = 0;
+        if (list.Count == 0) return;
+        int at = _current is null ? -1 : list.IndexOf(_current);
+        for (int tries = 0; tries < list.Count; tries++)
+        {
+            at = at < 0 ? (by > 0 ? 0 : list.Count - 1) : ((at + by) % list.Count + list.Count) % list.Count;
+            // Scanning passes the pause button by: the back key pauses.
+            if (Mode == AccessMode.Scan && list[at].Name == PauseButtonName && list.Count > 1) continue;
+            break;
+        }
+        _current = list[at];
+    }
+
+    /// <summary>An arrow key: the nearest control that way; while carrying with nowhere to go, the part itself moves.</summary>
+    private void Move(Vector2 way)
+    {
+        if (_carried is not null && _places.Count == 0)
+        {
+            var to = _engine.ScreenToWorld(new Vector3(_engine.Pointer.ScreenPosition, 0)) + new Vector3(way * NudgeUnits, 0);
+            _engine.Pointer.FocusMove(_engine.WorldToScreen(to));
+            return;
+        }
+        var list = _carried is not null ? _places : _controls;
+        if (_current is null) { _current = list.Count > 0 ? list[0] : null; return; }
+        var from = CentreOf(_current);
+        SceneObject? best = null;
+        float bestScore = float.PositiveInfinity;
+        foreach (var obj in list)
+        {
+            if (obj == _current) continue;
+            var d = CentreOf(obj) - from;
+            var v = new Vector2(d.X, d.Y);
+            float along = Vector2.Dot(v, way);
+            if (along <= 0.05f) continue;
+            float across = MathF.Abs(v.X * way.Y - v.Y * way.X);
+            float score = along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = obj; }
+        }
+        if (best is not null) _current = best;
+    }
+
+    /// <summary>Rows a unit high from the top, then left to right.</summary>
+    private sealed class ReadingOrder : IComparer<SceneObject>
+    {
+        public int Compare(SceneObject? a, SceneObject? b)
+        {
+            if (a is null || b is null) return 0;
+            var pa = CentreOf(a); var pb = CentreOf(b);
+            int rows = MathF.Round(pb.Y).CompareTo(MathF.Round(pa.Y));
+            return rows != 0 ? rows : pa.X.CompareTo(pb.X);
+        }
+    }
+}

@@ -1,0 +1,277 @@
+using System.Numerics;
+
+namespace Dollworks.Platform;
+
+/// <summary>How a player without a mouse moves the focus: keys (or a pad), a switch that scans, or two switches.</summary>
+public enum AccessMode { Keys, Scan, Step }
+
+/// <summary>
+/// Play without a mouse. One control at a time has the focus (the window draws a ring round it); keys, a pad or
+/// switches move it and press it, and the press travels the finger's own path to the object, so every rule of the
+/// scene applies as it does to a finger. What can be focused is read from the scene: pressable buttons and
+/// objects whose scripts take presses or drags, in view and not covered; after each step the focus follows what
+/// the bobbing arrow points at. A draggable part is picked up by one press and put down by the next on one of the
+/// places it can go, the one the arrow shows first; it glides there as a finger would carry it.
+/// Nothing here runs until a key, a pad or a switch mode is used, so mouse and touch play is untouched.
+/// </summary>
+public sealed partial class Focus
+{
+    /// <summary>How long a part glides to where it is put down.</summary>
+    public const float GlideSeconds = 0.4f;
+    public const float MinScanInterval = 0.5f, MaxScanInterval = 5f, DefaultScanInterval = 1.5f;
+
+    private readonly Engine _engine;
+    private readonly List<(string Key, bool Down)> _events = [];
+    private Scene? _scene;
+    private SceneObject? _current;
+    private SceneObject? _pressed;      // the object the focus holds a press on
+    private string? _pressedBy;         // the key that pressed it, whose release lets go (keys mode)
+    private bool _releaseNextFrame;     // a tap from a switch: down this frame, up the next
+    private bool _latched;              // a hold control held by one switch press until the next
+    private SceneObject? _carried;
+    private int _glideFrame = -1, _glideFrames;
+    private Vector2 _glideFrom, _glideTo;
+    private bool _stepDone, _escapeSwallowed;
+    private int _refreshIn;
+    private double _scanTimer;
+    private float _scanInterval = DefaultScanInterval;
+
+    internal Focus(Engine engine) => _engine = engine;
+
+    /// <summary>Keys (the default), automatic scanning, or two switches (step and select).</summary>
+    public AccessMode Mode { get; set; }
+
+    /// <summary>Seconds between the steps of automatic scanning, kept to 0.5–5.</summary>
+    public float ScanInterval
+    {
+        get => _scanInterval;
+        set => _scanInterval = float.IsFinite(value) ? Math.Clamp(value, MinScanInterval, MaxScanInterval) : DefaultScanInterval;
+    }
+
+    /// <summary>Whether a key, a pad or a switch mode has been used, so the focus is live.</summary>
+    public bool Engaged { get; private set; }
+
+    /// <summary>Whether to draw the ring: the focus is live and the mouse was not used since the last key.</summary>
+    public bool Visible { get; private set; }
+
+    /// <summary>The focused control (or, while a part is carried, the place it would be put down), if any.</summary>
+    public SceneObject? Current => Engaged && _current is { IsGone: false, ActiveInHierarchy: true } c ? c : null;
+
+    /// <summary>The part picked up and not yet put down.</summary>
+    public SceneObject? Carried => _carried is { IsGone: false } c ? c : null;
+
+    /// <summary>
+    /// A key changed (space, enter, tab, shift, escape, the arrows). Returns false when the key is the focus's
+    /// alone and the game's held keys should not see it (the back key that puts a carried part back).
+    /// </summary>
+    internal bool Key(string key, bool down)
+    {
+        if (key is "escape" && (_escapeSwallowed || (down && _carried is not null)))
+        {
+            _escapeSwallowed = down;
+            _events.Add((key, down));
+            return false;
+        }
+        if (key is "space" or "enter" or "tab" or "left" or "right" or "up" or "down")
+        {
+            // A key that moves the focus first only shows it where it is; a press acts at once.
+            bool reveal = !Visible && key is not ("space" or "enter");
+            if (!Engaged) Engage();
+            Visible = true;
+            if (!reveal) _events.Add((key, down));
+        }
+        return true;
+    }
+
+    /// <summary>A pad button: the D-pad and stick move the focus, A presses, B is the back key, Start pauses.</summary>
+    public void Pad(string button, bool down)
+    {
+        switch (button)
+        {
+            case "a": _engine.Keys.Set("enter", down); break;
+            case "b": _engine.Keys.Set("escape", down); break;
+            case "left" or "right" or "up" or "down": _engine.Keys.Set(button, down); break;
+            case "start" when down:
+                if (!Engaged) Engage();
+                _events.Add(("start", true));
+                break;
+        }
+    }
+
+    /// <summary>The mouse or a finger pressed: the ring hides until the next key (switch modes keep it).</summary>
+    internal void PointerUsed()
+    {
+        if (Mode == AccessMode.Keys) Visible = false;
+        // The finger takes over what the focus held.
+        _pressed = null; _latched = false; _releaseNextFrame = false;
+        if (_glideFrame < 0) _carried = null;
+    }
+
+    private void Engage()
+    {
+        Engaged = true;
+        Visible = true;
+        _refreshIn = 0;
+    }
+
+    /// <summary>Runs before the pointer in each frame, so what the focus presses is handled in the same frame.</summary>
+    internal void Process()
+    {
+        if (!Engaged)
+        {
+            if (Mode == AccessMode.Keys) return;
+            Engage();
+        }
+        if (_scene != _engine.ActiveScene) NewScene();
+        if (Glide()) { _events.Clear(); return; }
+        if (_releaseNextFrame) { _releaseNextFrame = false; LetGo(); }
+        if (_events.Count > 0 || --_refreshIn <= 0 || _stepDone) Refresh();
+        for (int i = 0; i < _events.Count; i++) Handle(_events[i].Key, _events[i].Down);
+        _events.Clear();
+        Scan();
+    }
+
+    private void NewScene()
+    {
+        _scene = _engine.ActiveScene;
+        _current = null; _pressed = null; _carried = null; _arrowTarget = null;
+        _latched = false; _releaseNextFrame = false; _glideFrame = -1;
+        _scanTimer = 0;
+        _refreshIn = 0;
+    }
+
+    private void Handle(string key, bool down)
+    {
+        bool shift = _engine.Keys.IsHeld("shift");
+        switch (key)
+        {
+            case "tab" when down: Step(shift ? -1 : 1); break;
+            case "left" when down: Move(new Vector2(-1, 0)); break;
+            case "right" when down: Move(new Vector2(1, 0)); break;
+            case "up" when down: Move(new Vector2(0, 1)); break;
+            case "down" when down: Move(new Vector2(0, -1)); break;
+            case "space" when Mode == AccessMode.Step:
+                if (down) Step(1);
+                break;
+            case "space" or "enter":
+                if (Mode == AccessMode.Keys) { if (down) SelectDown(key); else SelectUp(key); }
+                else if (down) Select();
+                break;
+            case "escape" when down && _carried is not null: PutBack(); break;
+            case "start": PressPauseButton(); break;
+        }
+    }
+
+    /// <summary>A key went down on the focus: press it, or put the carried part down where the focus is.</summary>
+    private void SelectDown(string key)
+    {
+        if (_carried is not null) { PutDown(); return; }
+        if (_pressed is not null || Current is not { } target || _engine.Pointer.IsDown) return;
+        Press(target);
+        _pressedBy = key;
+    }
+
+    /// <summary>The key came up: let go, or keep a part that can be dragged and offer its places.</summary>
+    private void SelectUp(string key)
+    {
+        if (_pressed is null || _pressedBy != key) return;
+        LetGo();
+    }
+
+    /// <summary>A switch selected: a tap, or the first or second half of a hold, or picking up and putting down.</summary>
+    private void Select()
+    {
+        if (_carried is not null) { PutDown(); return; }
+        if (_latched) { _latched = false; LetGo(); return; }
+        if (_pressed is not null || Current is not { } target || _engine.Pointer.IsDown) return;
+        bool hold = IsHold(target);
+        Press(target);
+        if (hold) _latched = true;
+        else _releaseNextFrame = true;
+    }
+
+    private void Press(SceneObject target)
+    {
+        _pressed = target;
+        _engine.Pointer.FocusDown(target, _engine.WorldToScreen(CentreOf(target)));
+    }
+
+    /// <summary>Ends the press; a part that can now be dragged stays held and is carried instead.</summary>
+    private void LetGo()
+    {
+        var held = _pressed;
+        _pressed = null;
+        if (held is null || !_engine.Pointer.HeldByFocus) return;
+        if (held is { IsGone: false, ActiveInHierarchy: true } && _engine.Pointer.Holding == held && IsDraggable(held))
+        {
+            _carried = held;
+            FindPlaces(held);
+            _current = _places.Count > 0 ? _places[0] : held;
+            _scanTimer = 0;
+            return;
+        }
+        _engine.Pointer.FocusUp(_engine.Pointer.ScreenPosition);
+        _stepDone = true;
+    }
+
+    /// <summary>The carried part glides to the focused place and is let go there; with no place, it is let go where it is.</summary>
+    private void PutDown()
+    {
+        if (Current is { } place && place != _carried && _places.Contains(place))
+        {
+            _glideFrom = _engine.Pointer.ScreenPosition;
+            _glideTo = _engine.WorldToScreen(CentreOf(place));
+            _glideFrames = Math.Max(1, (int)MathF.Round(GlideSeconds * 60));
+            _glideFrame = 0;
+            return;
+        }
+        EndCarry();
+    }
+
+    /// <summary>The back key while carrying: let go where it is, and the part goes home as it would for a finger.</summary>
+    private void PutBack() => EndCarry();
+
+    private void EndCarry()
+    {
+        _carried = null;
+        _places.Clear();
+        if (_engine.Pointer.HeldByFocus) _engine.Pointer.FocusUp(_engine.Pointer.ScreenPosition);
+        _stepDone = true;
+    }
+
+    /// <summary>One frame of a glide; true while it lasts. It ends early when the part is taken away on the way.</summary>
+    private bool Glide()
+    {
+        if (_glideFrame < 0) return false;
+        if (!_engine.Pointer.HeldByFocus) { _glideFrame = -1; _carried = null; _stepDone = true; return false; }
+        if (_glideFrame >= _glideFrames || _engine.Pointer.Holding is null)
+        {
+            _glideFrame = -1;
+            EndCarry();
+            return true;
+        }
+        _glideFrame++;
+        float t = _glideFrame / (float)_glideFrames;
+        _engine.Pointer.FocusMove(Vector2.Lerp(_glideFrom, _glideTo, t));
+        return true;
+    }
+
+    /// <summary>Start presses the scene's pause button, wherever the focus is.</summary>
+    private void PressPauseButton()
+    {
+        if (_pressed is not null || _engine.Pointer.IsDown || _engine.TryFind(PauseButtonName) is not { } pause) return;
+        if (!IsControl(pause)) return;
+        Press(pause);
+        _releaseNextFrame = true;
+    }
+
+    /// <summary>Automatic scanning: the focus steps by itself, except while a hold is kept or a part glides.</summary>
+    private void Scan()
+    {
+        if (Mode != AccessMode.Scan || _latched || _pressed is not null) return;
+        _scanTimer += _engine.Clock.UnscaledDeltaTime;
+        if (_scanTimer < _scanInterval) return;
+        _scanTimer = 0;
+        Step(1);
+    }
+}

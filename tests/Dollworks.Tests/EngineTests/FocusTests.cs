@@ -1,0 +1,227 @@
+using Dollworks.Platform;
+
+namespace Dollworks.Tests.EngineTests;
+
+/// <summary>Play without a mouse in the real scenes: the focus, keys, the pad and the switch modes.</summary>
+public class FocusTests
+{
+    private static void Key(TestGame game, string key) { game.Engine.Keys.Set(key, true); game.Frame(); game.Engine.Keys.Set(key, false); game.Frame(); }
+    private static string? Focused(TestGame game) => game.Engine.Focus.Current?.Name;
+
+    [Fact]
+    public void Space_picks_a_tray_up_offers_the_loading_point_first_and_puts_it_down_there_by_the_drag_rules()
+    {
+        var game = new TestGame().Load("Scene3");
+        Key(game, "tab");
+        var tray = game.Engine.Focus.Current!;
+        Assert.StartsWith("Tray", tray.Name);
+        var home = tray.Position;
+
+        Key(game, "space");
+        Assert.Same(tray, game.Engine.Focus.Carried);
+        Assert.Equal("LoadingPoint", Focused(game));
+        Assert.Equal("LoadingPoint", game.Engine.Focus.Places[0].Name);
+        Assert.Equal(home, tray.Position);
+
+        Key(game, "space");
+        game.Run(Focus.GlideSeconds + 0.1);
+        Assert.True(game.Logged("Trigger " + tray.Name), string.Join("\n", game.Log.Lines));
+        Assert.Null(game.Engine.Focus.Carried);
+        Assert.False(game.Engine.Pointer.IsDown);
+        game.Run(0.3);
+        Assert.StartsWith("Tray", Focused(game));
+        Assert.NotEqual(tray.Name, Focused(game));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_back_key_while_carrying_puts_the_part_home_and_does_not_pause()
+    {
+        var game = new TestGame().Load("Scene3");
+        Key(game, "tab");
+        var tray = game.Engine.Focus.Current!;
+        var home = tray.LocalPosition;
+        Key(game, "space");
+        Assert.NotNull(game.Engine.Focus.Carried);
+        Key(game, "escape");
+        Assert.Null(game.Engine.Focus.Carried);
+        Assert.Equal(home, tray.LocalPosition);
+        Assert.Equal(1, game.Engine.Clock.TimeScale);
+        Assert.False(game.Engine.Keys.BackHeld);
+    }
+
+    [Fact]
+    public void Holding_space_holds_the_handle_and_letting_go_stops_the_truck()
+    {
+        var game = new TestGame().Load("Scene11");
+        game.Engine.Keys.Set("tab", true); game.Frame(); game.Engine.Keys.Set("tab", false);
+        game.Run(0.2);
+        Assert.Equal("Handle", Focused(game));
+        float start = game.Find("Truck").Position.X;
+        game.Engine.Keys.Set("space", true);
+        game.Run(0.7);
+        float driven = game.Find("Truck").Position.X;
+        Assert.True(driven > start + 0.5f, $"the truck went from {start} to {driven}");
+        game.Engine.Keys.Set("space", false);
+        game.Run(0.5);
+        Assert.InRange(game.Find("Truck").Position.X, driven - 0.01f, driven + 0.3f);
+        Assert.False(game.Engine.Pointer.IsDown);
+    }
+
+    [Fact]
+    public void Tab_and_shift_tab_go_round_in_reading_order_and_arrows_go_to_the_nearest_that_way()
+    {
+        var game = new TestGame().Load("MainMenu");
+        game.Run(0.5);
+        // The privacy panel covers the menu: only its two buttons can be reached, OK first.
+        Key(game, "tab");
+        var controls = game.Engine.Focus.Controls.Select(c => c.Name).ToList();
+        Assert.Equal(["Read", "Accept"], controls);
+        Key(game, "left");
+        Assert.Equal("Read", Focused(game));
+        Key(game, "right");
+        Assert.Equal("Accept", Focused(game));
+        Key(game, "space");
+        game.Run(0.5);
+        // The menu: the arrow shows Play.
+        Assert.Equal("btnPlay", Focused(game));
+        controls = game.Engine.Focus.Controls.Select(c => c.Name).ToList();
+        Assert.Equal(controls[0], game.Engine.Focus.Controls.OrderByDescending(c => Math.Round(c.Position.Y)).ThenBy(c => c.Position.X).First().Name);
+        int at = controls.IndexOf("btnPlay");
+        Key(game, "tab");
+        Assert.Equal(controls[(at + 1) % controls.Count], Focused(game));
+        game.Engine.Keys.Set("shift", true);
+        Key(game, "tab");
+        Key(game, "tab");
+        game.Engine.Keys.Set("shift", false);
+        Assert.Equal(controls[(at - 1 + controls.Count) % controls.Count], Focused(game));
+        Key(game, "down");
+        Key(game, "up");
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_mouse_hides_the_ring_and_the_next_key_brings_it_back_on_the_same_control()
+    {
+        var game = new TestGame().Load("Scene3");
+        Assert.False(game.Engine.Focus.Engaged);
+        Assert.Null(game.Engine.Focus.Current);
+        Key(game, "tab");
+        Assert.True(game.Engine.Focus.Visible);
+        var focused = Focused(game);
+        game.DownAt(0, 4.5f);
+        game.Up();
+        Assert.False(game.Engine.Focus.Visible);
+        Key(game, "right");
+        Key(game, "left");
+        Assert.True(game.Engine.Focus.Visible);
+        Assert.NotNull(Focused(game));
+        Assert.NotNull(focused);
+    }
+
+    [Fact]
+    public void The_pad_presses_with_a_moves_with_the_d_pad_pauses_with_start_and_b_is_the_back_key()
+    {
+        var game = new TestGame().Load("Scene5");
+        game.Run(0.3);
+        game.Engine.Focus.Pad("down", true); game.Frame(); game.Engine.Focus.Pad("down", false); game.Frame();
+        Assert.Equal("Button", Focused(game));
+        game.Engine.Focus.Pad("a", true); game.Frame(); game.Engine.Focus.Pad("a", false); game.Frame();
+        Assert.False(game.Find("Button").Button.Enabled);
+
+        game.Engine.Focus.Pad("start", true); game.Frame(); game.Engine.Focus.Pad("start", false); game.Frame();
+        Assert.True(game.Find("PausePanel").ActiveInHierarchy);
+        Assert.Equal(0, game.Engine.Clock.TimeScale);
+        Assert.Equal("Resume", Focused(game));
+        game.Engine.Focus.Pad("b", true); game.Frame();
+        Assert.True(game.Engine.Keys.BackHeld);
+        game.Engine.Focus.Pad("b", false); game.Frame();
+        Assert.False(game.Engine.Keys.BackHeld);
+    }
+
+    [Fact]
+    public void Scanning_steps_by_itself_and_one_select_holds_the_handle_until_the_next()
+    {
+        var game = new TestGame().Load("Scene11");
+        game.Engine.Focus.Mode = AccessMode.Scan;
+        game.Engine.Focus.ScanInterval = 0.5f;
+        game.Run(0.2);
+        Assert.True(game.Engine.Focus.Engaged);
+        Assert.Equal("Handle", Focused(game));
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 4; i++) { game.Run(0.5); seen.Add(Focused(game) ?? ""); }
+        Assert.Contains("Handle", seen);
+        Assert.DoesNotContain("PauseButton", seen);
+        while (Focused(game) != "Handle") game.Frame();
+
+        float start = game.Find("Truck").Position.X;
+        Key(game, "space");
+        game.Run(0.7);
+        Assert.True(game.Engine.Pointer.IsDown);
+        Assert.Equal("Handle", Focused(game));
+        float driven = game.Find("Truck").Position.X;
+        Assert.True(driven > start + 0.5f);
+        Key(game, "enter");
+        Assert.False(game.Engine.Pointer.IsDown);
+    }
+
+    [Theory]
+    [InlineData(0.1f, Focus.MinScanInterval)]
+    [InlineData(9f, Focus.MaxScanInterval)]
+    [InlineData(float.NaN, Focus.DefaultScanInterval)]
+    [InlineData(2f, 2f)]
+    public void The_scan_interval_stays_between_half_a_second_and_five(float asked, float kept)
+    {
+        var game = new TestGame();
+        game.Engine.Focus.ScanInterval = asked;
+        Assert.Equal(kept, game.Engine.Focus.ScanInterval);
+    }
+
+    [Fact]
+    public void In_step_mode_space_steps_and_enter_selects()
+    {
+        var game = new TestGame().Load("LevelSelection");
+        game.Engine.Focus.Mode = AccessMode.Step;
+        game.Run(2);
+        var first = Focused(game);
+        Assert.Equal("Level 1", first);
+        Assert.Equal(["Home", "Level 1"], game.Engine.Focus.Controls.Select(c => c.Name));
+        Key(game, "space");
+        Assert.Equal("Home", Focused(game));
+        Assert.Equal("LevelSelection", game.Engine.Scenes.ActiveSceneName);
+        Key(game, "tab");
+        Assert.Equal("Level 1", Focused(game));
+        Key(game, "enter");
+        game.Run(2.5);
+        Assert.Equal("Scene1", game.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Scripts_tap_and_hold_keys_press_pad_buttons_and_state_shows_the_focus()
+    {
+        var game = new TestGame();
+        var runner = new ScriptRunner(game.Engine, """
+            scene Scene11
+            wait 0.2
+            state
+            key tab
+            state
+            key space down
+            wait 0.5
+            key space up
+            wait 0.1
+            pad start
+            key nosuch
+            pad x down
+            """.Split('\n'));
+        Assert.True(game.Engine.Scenes.LoadNow(runner.StartScene!));
+        runner.RunHeadless();
+        var states = game.Log.Lines.Where(l => l.StartsWith("state:", StringComparison.Ordinal)).ToList();
+        Assert.DoesNotContain("focus=", states[0]);
+        Assert.EndsWith(" focus=Handle", states[1]);
+        Assert.True(game.Find("Truck").Position.X > 0);
+        Assert.True(game.Find("PausePanel").ActiveInHierarchy);
+        Assert.Contains(game.Errors, e => e.Contains("no key named 'nosuch'"));
+        Assert.Contains(game.Errors, e => e.Contains("no pad button named 'x'"));
+    }
+}

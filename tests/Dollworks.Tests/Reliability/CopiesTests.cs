@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Dollworks.Platform;
+
+namespace Dollworks.Tests.Reliability;
+
+/// <summary>Real copies of the game, each playing a stage to its end on one data folder: every copy's unlock is kept.</summary>
+public sealed class CopiesTests : IDisposable
+{
+    // The stages that end with the level-complete panel, and the unlock each one stores.
+    private static readonly (int Stage, string Unlock)[] Stages =
+        [(1, "level2"), (2, "level3"), (3, "level4"), (4, "level5"), (5, "level6"), (6, "level7"), (7, "level8"), (9, "level10"), (10, "level11")];
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("dollworks-copies-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(0)]   // all at once
+    [InlineData(100)] // 100 ms apart, the last stage first
+    public async Task Copies_of_the_game_finishing_stages_on_one_folder_all_keep_their_unlocks(int apartMs)
+    {
+        var order = apartMs == 0 ? Stages : Stages.Reverse().ToArray();
+        var runs = new List<(Process Process, Task<string> Output)>();
+        foreach (var (stage, _) in order)
+        {
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--headless", "--script", TestGame.PlayScriptPath($"stage{stage}.txt"), "--data-dir", _dir },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            var p = Process.Start(start)!;
+            runs.Add((p, p.StandardOutput.ReadToEndAsync()));
+            if (apartMs > 0) await Task.Delay(apartMs);
+        }
+        foreach (var (p, output) in runs)
+        {
+            var text = await output.WaitAsync(TimeSpan.FromSeconds(120));
+            await p.WaitForExitAsync();
+            Assert.Equal(0, p.ExitCode);
+            Assert.DoesNotContain("warning: ", text);
+            p.Dispose();
+        }
+        var log = new Log();
+        using var prefs = PrefStore.Open(_dir, log);
+        Assert.Empty(log.Entries);
+        Assert.All(Stages, s => Assert.Equal(1, prefs.GetInt(s.Unlock)));
+        Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".tmp*"));
+    }
+}
