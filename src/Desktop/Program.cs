@@ -5,7 +5,11 @@ namespace Dollworks.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.Borrow();
+        return Run(args);
+    }
 
     /// <summary>The game from its command line; <paramref name="watch"/> sees every frame of a window (a bench's way in).</summary>
     public static int Run(string[] args, WindowHost.FrameWatch? watch = null)
@@ -20,6 +24,12 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (options.Version) { Console.WriteLine($"Dollworks {GameVersion}"); return 0; }
+        // A pipe or a device named for the picture would hold the game at its last frame for ever.
+        if (options.Screenshot is { } shot && !PlainFile.Writable(shot, out var notWritable))
+        {
+            Console.Error.WriteLine($"error: --screenshot '{shot}': {notWritable}; give a new file or a regular one");
+            return 1;
+        }
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"error: {noDisplay}");
@@ -47,8 +57,8 @@ public static class Program
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
-            if (!File.Exists(options.Script)) { engine.Log.Error($"no script at '{options.Script}'"); return 1; }
-            script = ScriptRunner.FromFile(engine, options.Script);
+            if (PlainFile.ScriptLines(options.Script, out var problem) is not { } lines) { engine.Log.Error($"the script '{options.Script}' cannot be played: {problem}"); return 1; }
+            script = new ScriptRunner(engine, lines);
         }
         var start = GameSetup.StartScene(engine, options, script);
         if (!engine.Scenes.LoadNow(start)) return 1;

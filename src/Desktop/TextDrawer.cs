@@ -56,31 +56,46 @@ public sealed unsafe class TextDrawer : IDisposable
         public SDL_Texture* Texture;
     }
 
-    public TextDrawer(Log log, ContentLibrary? content = null)
+    /// <summary>A font file past this is not one of ours.</summary>
+    public const long MaxFontBytes = 32 << 20;
+
+    public TextDrawer(Log log, ContentLibrary? content = null) : this(log, FontFiles.Select(f => Find(f, content)))
     {
-        foreach (var file in FontFiles)
-        {
-            var path = Find(file, content);
-            if (path is null) continue;
-            var data = File.ReadAllBytes(path);
-            // CreateFont keeps the bytes pinned for as long as the font lives.
-            var info = CreateFont(data, 0);
-            if (info is null) { log.Warn($"the font '{path}' could not be read"); continue; }
-            _faces.Add(new Face(data, info, file));
-        }
-        if (_faces.Count == 0) log.Warn("no font in scenes/fonts: labels are not drawn");
-        FontName = _faces.Count > 0 ? _faces[0].Name : "none";
     }
 
-    private static string? Find(string file, ContentLibrary? content)
+    /// <summary>
+    /// Text from these font files, the first that loads leading. A font that is missing, damaged, empty or not a
+    /// regular file is one warning and the next one serves; with none, labels are skipped with a warning.
+    /// </summary>
+    public TextDrawer(Log log, IEnumerable<string> fontPaths)
     {
+        var failed = new List<string>();
+        foreach (var path in fontPaths)
+        {
+            var data = PlainFile.Read(path, MaxFontBytes, out var problem);
+            // The glyph reader trusts every offset in the file: a damaged one must never reach it.
+            if (data is not null && FontCheck.Problem(data) is { } damage) (data, problem) = (null, damage);
+            // CreateFont keeps the bytes pinned for as long as the font lives.
+            var info = data is null ? null : CreateFont(data, 0);
+            if (info is null) { failed.Add($"the font '{path}' could not be read ({(problem.Length > 0 ? problem : "not a font")})"); continue; }
+            _faces.Add(new Face(data!, info, Path.GetFileName(path)));
+        }
+        FontName = _faces.Count > 0 ? _faces[0].Name : "none";
+        foreach (var f in failed) log.Warn(_faces.Count > 0 ? $"{f}; labels are drawn with {FontName}" : $"{f}; labels are not drawn");
+    }
+
+    /// <summary>The font in the game's data, else beside the program; a missing one is reported where it was looked for last.</summary>
+    private static string Find(string file, ContentLibrary? content)
+    {
+        string path = "";
         foreach (var dir in new[] { content?.Root, Path.Combine(AppContext.BaseDirectory, "scenes") })
         {
             if (dir is null) continue;
-            var path = Path.Combine(dir, "fonts", file);
-            if (File.Exists(path)) return path;
+            path = Path.Combine(dir, "fonts", file);
+            // A dangling link is found too, so that it is reported rather than passed over.
+            if (File.Exists(path) || DataFile.IsLink(path)) return path;
         }
-        return null;
+        return path;
     }
 
     /// <summary>The renderer the atlases' textures belong to (set by the window).</summary>

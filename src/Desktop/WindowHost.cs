@@ -17,6 +17,8 @@ public static unsafe partial class WindowHost
     /// <summary>Frames are paced to this even where the display does not wait for its refresh (a virtual screen).</summary>
     public const int FramesPerSecond = 60;
     private static readonly Color Bars = new(42, 34, 56, 255);
+    /// <summary>The window's class; packaging/dollworks.desktop names it as its StartupWMClass.</summary>
+    public const string WindowClass = "dollworks";
 
     /// <summary>
     /// Called after every frame is shown, with the game and a way from view pixels to screen pixels (a test uses it
@@ -42,6 +44,8 @@ public static unsafe partial class WindowHost
         // once (a touch screen's first finger included, which the X server turns into the pointer).
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
+        // The window's class (X11) and app id (Wayland): what the menu entry's StartupWMClass and file name say.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, WindowClass);
         SDL_Window* window = null;
         SDL_Renderer* renderer = null;
         string? problem = null;
@@ -122,8 +126,13 @@ public static unsafe partial class WindowHost
         ScriptRunner? script = null;
         if (options.Script is not null)
         {
-            if (!File.Exists(options.Script)) { log.Error($"no script at '{options.Script}'"); fonts.Result.Text.Dispose(); return null; }
-            script = ScriptRunner.FromFile(engine, options.Script);
+            if (PlainFile.ScriptLines(options.Script, out var problem) is not { } lines)
+            {
+                log.Error($"the script '{options.Script}' cannot be played: {problem}");
+                fonts.Result.Text.Dispose();
+                return null;
+            }
+            script = new ScriptRunner(engine, lines);
         }
         try
         {
@@ -181,7 +190,11 @@ public static unsafe partial class WindowHost
             _waitingAudio = audio;
             _loaded = loaded;
             host.Shooter = Shoot;
-            if (script is not null) script.Screenshot = Shoot;
+            if (script is not null)
+            {
+                script.Screenshot = Shoot;
+                script.ShotsFolder = () => ShotsFolder(options, engine.Log);
+            }
         }
 
         public int Loop()
@@ -339,9 +352,27 @@ public static unsafe partial class WindowHost
         /// Writes the view as the player last saw it to a PNG: the unchanged scene is drawn once more and read back
         /// before anything is shown, so the picture never depends on what the screen kept.
         /// </summary>
+        /// <summary>Where a script's pictures go: the --shots folder, else a fresh one of this run's own, named in the log.</summary>
+        private static string ShotsFolder(Options options, Log log)
+        {
+            if (options.Shots is { } given) return given;
+            try
+            {
+                var fresh = Directory.CreateTempSubdirectory("dollworks-shots-").FullName;
+                log.Report($"shots: {fresh}");
+                return fresh;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Warn($"no fresh folder for the pictures ({ex.Message}); they go to the working folder");
+                return ".";
+            }
+        }
+
         private bool Shoot(string path)
         {
             if (!_drewFrame) return false;
+            if (!PlainFile.Writable(path, out var problem)) { _engine.Log.Warn($"could not write the picture '{path}': {problem}"); return false; }
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));

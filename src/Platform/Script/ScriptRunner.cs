@@ -13,6 +13,7 @@ namespace Dollworks.Platform;
 /// key KEY [down|up] | pad BUTTON [down|up] | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
 /// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
+/// A shot's FILE named without a folder goes into <see cref="ShotsFolder"/>.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -45,6 +46,14 @@ public sealed class ScriptRunner
     /// <summary>Takes a screenshot for "shot"; false where there is no window.</summary>
     public Func<string, bool>? Screenshot { get; set; }
 
+    /// <summary>
+    /// The folder for shots named without one ("shot start.png"), asked for at the first of them, so a run that
+    /// takes no picture makes no folder. Without it such a name is taken from the working folder.
+    /// </summary>
+    public Func<string>? ShotsFolder { get; set; }
+
+    private string? _shots;
+
     private Log Log => _engine.Log;
 
     /// <summary>The longest a script may wait: a day of game time.</summary>
@@ -74,7 +83,7 @@ public sealed class ScriptRunner
                     }
                     break;
                 case "wait" when w.Count == 2 && TryNumber(w[1], out var seconds):
-                    if (seconds is < 0 or > MaxWaitSeconds) { Log.Error($"script line {lineNo}: wait takes 0 to {MaxWaitSeconds} seconds (a day), not {w[1]}"); break; }
+                    if (!Seconds(seconds)) { Log.Error($"script line {lineNo}: wait takes 0 to {MaxWaitSeconds} seconds (a day), not {w[1]}"); break; }
                     for (int i = 0, f = (int)Math.Round(seconds * 60); i < f; i++) yield return 0;
                     break;
                 case "frames" when w.Count == 2 && int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames):
@@ -89,6 +98,7 @@ public sealed class ScriptRunner
                     if (Target(w[1], lineNo) is not { } to) break;
                     double secs = 0;
                     if (w.Count == 3 && !TryNumber(w[2], out secs)) { Log.Error($"script line {lineNo}: '{w[2]}' is not a number of seconds"); break; }
+                    if (!Seconds(secs)) { Log.Error($"script line {lineNo}: move takes 0 to {MaxWaitSeconds} seconds (a day), not {w[2]}"); break; }
                     int steps = Math.Max(1, (int)Math.Round(secs * 60));
                     var from = _engine.Pointer.ScreenPosition;
                     for (int i = 1; i <= steps; i++)
@@ -139,8 +149,10 @@ public sealed class ScriptRunner
                     Log.Error($"script line {lineNo}: shot needs a file name");
                     break;
                 case "shot" when w.Count == 2:
-                    if (Screenshot?.Invoke(w[1]) == true) Log.Report($"shot {w[1]}");
-                    else Log.Report($"shot {w[1]}: skipped (no window)");
+                    if (Screenshot is null) { Log.Report($"shot {w[1]}: skipped (no window)"); break; }
+                    if (ShotPath(w[1], lineNo) is not { } path) break;
+                    if (Screenshot(path)) Log.Report($"shot {path}");
+                    else Log.Report($"shot {path}: not written");
                     break;
                 case "echo": Log.Report(string.Join(' ', w.Skip(1))); break;
                 default:
@@ -158,6 +170,17 @@ public sealed class ScriptRunner
             if (_engine.Host.QuitRequested) return;
             _engine.Step(1f / 60f);
         }
+    }
+
+    /// <summary>A shot's file: a full path as it stands, a bare name inside the shots folder and never outside it.</summary>
+    private string? ShotPath(string name, int lineNo)
+    {
+        if (Path.IsPathRooted(name)) return name;
+        _shots ??= Path.GetFullPath(ShotsFolder?.Invoke() ?? ".");
+        var path = Path.GetFullPath(Path.Combine(_shots, name));
+        if (path.StartsWith(Path.TrimEndingDirectorySeparator(_shots) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return path;
+        Log.Error($"script line {lineNo}: shot '{name}' leads out of the shots folder");
+        return null;
     }
 
     /// <summary>The keys a script can press, as the window names them.</summary>
@@ -253,6 +276,9 @@ public sealed class ScriptRunner
         var s = Math.Round(f, 4).ToString("0.####", CultureInfo.InvariantCulture);
         return s == "-0" ? "0" : s;
     }
+
+    // NaN and infinities are not a time either.
+    private static bool Seconds(double s) => s is >= 0 and <= MaxWaitSeconds;
 
     private static bool TryNumber(string s, out double d) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
 

@@ -38,4 +38,12 @@ public sealed class WindowMemoryTests : IDisposable
         var o = WindowMemory.Apply(Options.Parse([]), _dir);
         Assert.Equal((1280, 720, false), (o.Width, o.Height, o.Fullscreen));
     }
+
+    [Fact]
+    public void A_folder_in_the_way_of_the_memory_leaves_no_temporary_file_behind()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, WindowMemory.FileName));
+        for (int i = 0; i < 3; i++) WindowMemory.Remember(Options.Parse([]), _dir, 1600, 900, fullscreen: false);
+        Assert.Equal([WindowMemory.FileName], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
 }
