@@ -94,38 +94,21 @@ public static unsafe partial class WindowHost
             return display != 0 && SDL3.SDL_GetDisplayBounds(display, &r) ? r : null;
         }
 
-        /// <summary>The window's icon, drawn here: a doll's smiling face on a pink button.</summary>
+        /// <summary>The window's icon: the game's icon, drawn offscreen from the mascot's art.</summary>
         private void SetIcon()
         {
             const int S = 64;
-            var icon = SDL3.SDL_CreateSurface(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
-            if (icon is null) return;
-            uint* px = (uint*)icon->pixels;
-            int stride = icon->pitch / 4;
-            new Span<uint>(px, stride * S).Clear();
-            void Circle(int cx, int cy, int r, Color c)
+            byte[] rgba;
+            try { rgba = IconArt.Render(_engine.Content, _engine.Log, S); }
+            catch (InvalidOperationException ex) { _engine.Log.Warn($"no window icon: {ex.Message}"); return; }
+            fixed (byte* px = rgba)
             {
-                for (int y = Math.Max(0, cy - r); y <= Math.Min(S - 1, cy + r); y++)
-                    for (int x = Math.Max(0, cx - r); x <= Math.Min(S - 1, cx + r); x++)
-                        if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) px[y * stride + x] = Pack(c);
+                var icon = SDL3.SDL_CreateSurfaceFrom(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (nint)px, S * 4);
+                if (icon is null) return;
+                SDL3.SDL_SetWindowIcon(_window, icon);
+                SDL3.SDL_DestroySurface(icon);
             }
-            void Box(int x0, int y0, int w, int h, Color c)
-            {
-                for (int y = y0; y < y0 + h; y++)
-                    for (int x = x0; x < x0 + w; x++) px[y * stride + x] = Pack(c);
-            }
-            Circle(32, 32, 31, new Color(230, 73, 128, 255));
-            Circle(32, 32, 28, new Color(247, 131, 172, 255));
-            Circle(32, 35, 19, new Color(255, 216, 190, 255));
-            Box(14, 12, 36, 12, new Color(127, 85, 57, 255));
-            Circle(25, 33, 3, new Color(59, 47, 74, 255));
-            Circle(39, 33, 3, new Color(59, 47, 74, 255));
-            Circle(32, 42, 5, new Color(230, 73, 128, 255));
-            Box(26, 37, 12, 5, new Color(255, 216, 190, 255));
-            SDL3.SDL_SetWindowIcon(_window, icon);
-            SDL3.SDL_DestroySurface(icon);
         }
 
-        private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
     }
 }

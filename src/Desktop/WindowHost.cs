@@ -17,6 +17,8 @@ public static unsafe partial class WindowHost
     /// <summary>Frames are paced to this even where the display does not wait for its refresh (a virtual screen).</summary>
     public const int FramesPerSecond = 60;
     private static readonly Color Bars = new(42, 34, 56, 255);
+    /// <summary>The window's class; packaging/dollworks.desktop names it as its StartupWMClass.</summary>
+    public const string WindowClass = "dollworks";
 
     /// <summary>
     /// Called after every frame is shown, with the game and a way from view pixels to screen pixels (a test uses it
@@ -42,6 +44,8 @@ public static unsafe partial class WindowHost
         // once (a touch screen's first finger included, which the X server turns into the pointer).
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
+        // The window's class (X11) and app id (Wayland): what the menu entry's StartupWMClass and file name say.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, WindowClass);
         SDL_Window* window = null;
         SDL_Renderer* renderer = null;
         string? problem = null;
