@@ -53,7 +53,8 @@ public static unsafe partial class WindowHost
         else
         {
             // Full pixel density where the screen has more pixels than points, so text stays crisp there too.
-            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height,
+                SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | DrawingSurface());
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();
         }
@@ -81,6 +82,24 @@ public static unsafe partial class WindowHost
             SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();
         }
+    }
+
+    /// <summary>
+    /// The kind of surface the renderer that is tried first draws on. A window made without it would be made again
+    /// by the renderer, destroyed and created anew a moment after it opened, and a desktop tool that found the first
+    /// one would hold a dead window.
+    /// </summary>
+    private static SDL_WindowFlags DrawingSurface()
+    {
+        var wanted = SDL3.SDL_GetHint(SDL3.SDL_HINT_RENDER_DRIVER);
+        var first = string.IsNullOrWhiteSpace(wanted) ? SDL3.SDL_GetRenderDriver(0) : wanted.Split(',')[0].Trim();
+        return first switch
+        {
+            "opengl" or "opengles2" => SDL_WindowFlags.SDL_WINDOW_OPENGL,
+            "vulkan" => SDL_WindowFlags.SDL_WINDOW_VULKAN,
+            "metal" => SDL_WindowFlags.SDL_WINDOW_METAL,
+            _ => 0,
+        };
     }
 
     private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio, bool Loaded);
