@@ -47,4 +47,66 @@ public class LayoutTests
         var next = game.Find("NextBtn");
         Assert.True(next.Position.Y - next.Get<Collider>()!.Radius * next.LossyScale.Y > -cam.Size, "the next button runs off the bottom");
     }
+
+    [Fact]
+    public void Stage_one_shows_one_arrow_while_the_truck_drives_the_lever_hint_goes_once_the_lever_is_held()
+    {
+        var game = new TestGame().Load("Scene1");
+        var shown = () => game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants())
+            .Where(o => o.ActiveInHierarchy && game.InView(o.Position) && o.Get<Sprite>() is { Art: "ui-arrow" } s && s.Tint != Rgba.Clear).Select(o => o.Name).ToArray();
+        game.DragOnto("Bucket1", "LoadingArea");
+        game.Run(0.5);
+        Assert.Equal(["LeverHint"], shown());
+        game.Down("Handle");
+        game.Run(0.6);
+        Assert.Equal(["arrow2"], shown());
+        game.Up();
+        game.Run(0.5);
+        Assert.Equal(["arrow2"], shown()); // the hint is done with until the next bucket lands
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData("Scene2"), InlineData("Scene4"), InlineData("Scene5"), InlineData("Scene6")]
+    public void A_button_s_click_child_sounds_and_sparkles_each_time_the_button_switches_it_on(string scene)
+    {
+        var game = new TestGame().Load(scene);
+        var clicks = game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants()).Where(o => o.Name == "Click").ToArray();
+        Assert.NotEmpty(clicks);
+        foreach (var click in clicks)
+        {
+            // As the buttons' bindings do: off, then on.
+            click.SetActive(false);
+            click.SetActive(true);
+            game.Frame();
+            Assert.True(click.Get<AudioSource>() is not { } a || a.IsPlaying, $"{click.Parent!.Name}'s click is silent");
+            Assert.True(click.Get<ParticleEmitter>() is not { } p || p.IsPlaying, $"{click.Parent!.Name}'s click shows nothing");
+        }
+    }
+
+    [Fact]
+    public void Stage_eleven_shows_holding_without_words_the_hand_stays_down_and_the_handle_glows_while_held()
+    {
+        var game = new TestGame().Load("Scene11");
+        var hand = game.Find("arrow");
+        // Over one cycle the hand rests on the knob for more than a second at a stretch.
+        double down = 0, longest = 0;
+        for (int f = 0; f < 150; f++)
+        {
+            game.Frame();
+            down = hand.LocalPosition.Y < 0.01f ? down + 1 / 60.0 : 0;
+            longest = Math.Max(longest, down);
+        }
+        Assert.True(longest > 1.2, $"the hand stays down {longest:0.00} s");
+
+        var glow = game.FindAny("Glow")!;
+        Assert.False(glow.ActiveInHierarchy);
+        game.Down("Handle");
+        Assert.True(glow.ActiveInHierarchy);
+        game.Run(0.5);
+        Assert.True(glow.ActiveInHierarchy);
+        game.Up();
+        Assert.False(glow.ActiveInHierarchy);
+        Assert.Empty(game.Errors);
+    }
 }
