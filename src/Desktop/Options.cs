@@ -18,6 +18,8 @@ public sealed record Options
     public bool WindowGiven { get; init; }
     public bool FullscreenGiven { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The folder for a script's pictures named without a folder; else a fresh one per run.</summary>
+    public string? Shots { get; init; }
     public int? Frames { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -52,6 +54,8 @@ public sealed record Options
             (o, _) => o with { Fullscreen = true, FullscreenGiven = true }),
         new(["--screenshot"], "FILE", "write a PNG after --frames N frames and quit", "/tmp/shot.png",
             (o, v) => o with { Screenshot = NotEmpty(v, "--screenshot") }),
+        new(["--shots"], "DIR", "put a script's pictures (its shot lines) in DIR (default: a fresh folder, named in the log; headless takes none)",
+            "/tmp/shots", (o, v) => o with { Shots = NotEmpty(v, "--shots") }),
         new(["--frames"], "N", "run N frames and quit", "60",
             (o, v) => o with { Frames = Math.Max(0, Int(v, "--frames")) }),
         new(["--mute"], null, "no sound for this run (the menu's sound switches are kept as they are)", null,

@@ -5,7 +5,11 @@ namespace Dollworks.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.Borrow();
+        return Run(args);
+    }
 
     /// <summary>The game from its command line; <paramref name="watch"/> sees every frame of a window (a bench's way in).</summary>
     public static int Run(string[] args, WindowHost.FrameWatch? watch = null)

@@ -37,13 +37,22 @@ public static unsafe partial class WindowHost
             var (uw, uh) = WindowShape.Usable(bounds.w, bounds.h);
             uw = Math.Min(uw, usable.w); uh = Math.Min(uh, usable.h);
             var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
-            if ((w, h) == WindowSize()) return;
-            SDL3.SDL_SetWindowSize(_window, w, h);
-            // Keep the turned window on the monitor: its top edge moves up when it would reach past the usable part.
-            int x, y;
-            SDL3.SDL_GetWindowPosition(_window, &x, &y);
-            int top = Math.Clamp(y, usable.y, Math.Max(usable.y, usable.y + uh - h));
-            if (top != y) SDL3.SDL_SetWindowPosition(_window, x, top);
+            if ((w, h) != WindowSize()) SDL3.SDL_SetWindowSize(_window, w, h);
+            if (display != 0) CentreOn(usable, w, h);
+        }
+
+        /// <summary>
+        /// The turned window, frame and title bar included, in the middle of the part of the monitor a window may
+        /// use; never with its title bar above that part.
+        /// </summary>
+        private void CentreOn(SDL_Rect usable, int w, int h)
+        {
+            int top = 0, left = 0, bottom = 0, right = 0;
+            // Without a window manager there is no frame, and the library says so by failing.
+            if (!SDL3.SDL_GetWindowBordersSize(_window, &top, &left, &bottom, &right)) top = left = bottom = right = 0;
+            int x = usable.x + Math.Max(0, (usable.w - (left + w + right)) / 2) + left;
+            int y = usable.y + Math.Max(0, (usable.h - (top + h + bottom)) / 2) + top;
+            SDL3.SDL_SetWindowPosition(_window, x, y);
         }
 
         private (int W, int H) WindowSize()
@@ -94,38 +103,21 @@ public static unsafe partial class WindowHost
             return display != 0 && SDL3.SDL_GetDisplayBounds(display, &r) ? r : null;
         }
 
-        /// <summary>The window's icon, drawn here: a doll's smiling face on a pink button.</summary>
+        /// <summary>The window's icon: the game's icon, drawn offscreen from the mascot's art.</summary>
         private void SetIcon()
         {
             const int S = 64;
-            var icon = SDL3.SDL_CreateSurface(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
-            if (icon is null) return;
-            uint* px = (uint*)icon->pixels;
-            int stride = icon->pitch / 4;
-            new Span<uint>(px, stride * S).Clear();
-            void Circle(int cx, int cy, int r, Color c)
+            byte[] rgba;
+            try { rgba = IconArt.Render(_engine.Content, _engine.Log, S); }
+            catch (InvalidOperationException ex) { _engine.Log.Warn($"no window icon: {ex.Message}"); return; }
+            fixed (byte* px = rgba)
             {
-                for (int y = Math.Max(0, cy - r); y <= Math.Min(S - 1, cy + r); y++)
-                    for (int x = Math.Max(0, cx - r); x <= Math.Min(S - 1, cx + r); x++)
-                        if ((x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r) px[y * stride + x] = Pack(c);
+                var icon = SDL3.SDL_CreateSurfaceFrom(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (nint)px, S * 4);
+                if (icon is null) return;
+                SDL3.SDL_SetWindowIcon(_window, icon);
+                SDL3.SDL_DestroySurface(icon);
             }
-            void Box(int x0, int y0, int w, int h, Color c)
-            {
-                for (int y = y0; y < y0 + h; y++)
-                    for (int x = x0; x < x0 + w; x++) px[y * stride + x] = Pack(c);
-            }
-            Circle(32, 32, 31, new Color(230, 73, 128, 255));
-            Circle(32, 32, 28, new Color(247, 131, 172, 255));
-            Circle(32, 35, 19, new Color(255, 216, 190, 255));
-            Box(14, 12, 36, 12, new Color(127, 85, 57, 255));
-            Circle(25, 33, 3, new Color(59, 47, 74, 255));
-            Circle(39, 33, 3, new Color(59, 47, 74, 255));
-            Circle(32, 42, 5, new Color(230, 73, 128, 255));
-            Box(26, 37, 12, 5, new Color(255, 216, 190, 255));
-            SDL3.SDL_SetWindowIcon(_window, icon);
-            SDL3.SDL_DestroySurface(icon);
         }
 
-        private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
     }
 }

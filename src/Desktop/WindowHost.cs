@@ -17,6 +17,8 @@ public static unsafe partial class WindowHost
     /// <summary>Frames are paced to this even where the display does not wait for its refresh (a virtual screen).</summary>
     public const int FramesPerSecond = 60;
     private static readonly Color Bars = new(42, 34, 56, 255);
+    /// <summary>The window's class; packaging/dollworks.desktop names it as its StartupWMClass.</summary>
+    public const string WindowClass = "dollworks";
 
     /// <summary>
     /// Called after every frame is shown, with the game and a way from view pixels to screen pixels (a test uses it
@@ -42,6 +44,8 @@ public static unsafe partial class WindowHost
         // once (a touch screen's first finger included, which the X server turns into the pointer).
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
+        // The window's class (X11) and app id (Wayland): what the menu entry's StartupWMClass and file name say.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, WindowClass);
         SDL_Window* window = null;
         SDL_Renderer* renderer = null;
         string? problem = null;
@@ -49,7 +53,8 @@ public static unsafe partial class WindowHost
         else
         {
             // Full pixel density where the screen has more pixels than points, so text stays crisp there too.
-            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height,
+                SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | DrawingSurface());
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();
         }
@@ -77,6 +82,24 @@ public static unsafe partial class WindowHost
             SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();
         }
+    }
+
+    /// <summary>
+    /// The kind of surface the renderer that is tried first draws on. A window made without it would be made again
+    /// by the renderer, destroyed and created anew a moment after it opened, and a desktop tool that found the first
+    /// one would hold a dead window.
+    /// </summary>
+    private static SDL_WindowFlags DrawingSurface()
+    {
+        var wanted = SDL3.SDL_GetHint(SDL3.SDL_HINT_RENDER_DRIVER);
+        var first = string.IsNullOrWhiteSpace(wanted) ? SDL3.SDL_GetRenderDriver(0) : wanted.Split(',')[0].Trim();
+        return first switch
+        {
+            "opengl" or "opengles2" => SDL_WindowFlags.SDL_WINDOW_OPENGL,
+            "vulkan" => SDL_WindowFlags.SDL_WINDOW_VULKAN,
+            "metal" => SDL_WindowFlags.SDL_WINDOW_METAL,
+            _ => 0,
+        };
     }
 
     private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio, bool Loaded);
@@ -167,7 +190,11 @@ public static unsafe partial class WindowHost
             _waitingAudio = audio;
             _loaded = loaded;
             host.Shooter = Shoot;
-            if (script is not null) script.Screenshot = Shoot;
+            if (script is not null)
+            {
+                script.Screenshot = Shoot;
+                script.ShotsFolder = () => ShotsFolder(options, engine.Log);
+            }
         }
 
         public int Loop()
@@ -325,6 +352,23 @@ public static unsafe partial class WindowHost
         /// Writes the view as the player last saw it to a PNG: the unchanged scene is drawn once more and read back
         /// before anything is shown, so the picture never depends on what the screen kept.
         /// </summary>
+        /// <summary>Where a script's pictures go: the --shots folder, else a fresh one of this run's own, named in the log.</summary>
+        private static string ShotsFolder(Options options, Log log)
+        {
+            if (options.Shots is { } given) return given;
+            try
+            {
+                var fresh = Directory.CreateTempSubdirectory("dollworks-shots-").FullName;
+                log.Report($"shots: {fresh}");
+                return fresh;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Warn($"no fresh folder for the pictures ({ex.Message}); they go to the working folder");
+                return ".";
+            }
+        }
+
         private bool Shoot(string path)
         {
             if (!_drewFrame) return false;

@@ -11,7 +11,7 @@ public sealed partial class Focus
     /// <summary>The stages' pause button: pressed by Start and the back key, never focused by itself.</summary>
     public const string PauseButtonName = "PauseButton";
     /// <summary>A screen's main control, taken when no arrow shows: the menu's Play, a panel's OK or Next, Resume.</summary>
-    private static readonly string[] MainControls = ["btnPlay", "Accept", "Next", "NextBtn", "Resume"];
+    private static readonly string[] MainControls = ["btnPlay", "Accept", "Next", "NextBtn", "Resume", "No"];
     private const int RefreshFrames = 6;
     /// <summary>How far (world units) a control may lie from the arrow's aim and still be what it points at.</summary>
     private const float ArrowReach = 1.2f;
@@ -21,6 +21,7 @@ public sealed partial class Focus
     private readonly List<SceneObject> _controls = [];
     private readonly List<SceneObject> _places = [];
     private readonly List<(Vector2 Tip, Vector2 Dir)> _arrows = [];
+    private readonly List<SceneObject> _mains = [], _mainsBefore = [];
     private SceneObject? _arrowTarget;
     private static readonly ReadingOrder Reading = new();
 
@@ -46,7 +47,8 @@ public sealed partial class Focus
             if (IsControl(obj) && IsReachable(obj)) _controls.Add(obj);
         }
         _controls.Sort(Reading);
-        var pointed = Pointed(_controls);
+        var opened = NewMainControl();
+        var pointed = Pointed(_controls, _arrowTarget);
         bool arrowMoved = pointed != _arrowTarget;
         _arrowTarget = pointed;
         if (_carried is not null)
@@ -56,9 +58,27 @@ public sealed partial class Focus
             _stepDone = false;
             return;
         }
-        if (pointed is not null && (arrowMoved || _stepDone)) { _current = pointed; _scanTimer = 0; }
+        // A panel that opens (its OK, Next, Resume or No comes into reach) takes the focus.
+        if (opened is not null) { _current = opened; _scanTimer = 0; }
+        else if (pointed is not null && (arrowMoved || _stepDone)) { _current = pointed; _scanTimer = 0; }
         else if (_current is null || !_controls.Contains(_current)) _current = Default();
         _stepDone = false;
+    }
+
+    /// <summary>A main control that has come into reach since the last look, if any.</summary>
+    private SceneObject? NewMainControl()
+    {
+        _mainsBefore.Clear();
+        _mainsBefore.AddRange(_mains);
+        _mains.Clear();
+        SceneObject? opened = null;
+        foreach (var c in _controls)
+        {
+            if (Array.IndexOf(MainControls, c.Name) < 0) continue;
+            _mains.Add(c);
+            if (opened is null && !_mainsBefore.Contains(c)) opened = c;
+        }
+        return opened;
     }
 
     /// <summary>What the focus goes to by itself: the arrow's control, else the main one, else the first, never the pause button.</summary>
@@ -127,6 +147,8 @@ public sealed partial class Focus
         if (obj.Get<Sprite>() is not { Art: ArrowArt } sprite || sprite.Tint.A < 0.05f) return false;
         var p = obj.Position;
         if (!InView(p)) return false;
+        // An arrow under a panel (something pressable drawn above it at its tip) shows nothing now.
+        if (_engine.Pointer.PickAt(new Vector2(p.X, p.Y))?.Get<Sprite>() is { } above && above.Order > sprite.Order) return false;
         var down = obj.TransformPoint(new Vector3(0, -1, 0)) - p;
         var d = new Vector2(down.X, down.Y);
         if (d.LengthSquared() < 1e-8f) return false;
@@ -135,11 +157,15 @@ public sealed partial class Focus
         return true;
     }
 
-    /// <summary>The one of these the arrow aims at: the nearest to a point just past the tip, ahead of it, within reach.</summary>
-    private SceneObject? Pointed(List<SceneObject> among)
+    /// <summary>
+    /// The one of these the arrow aims at: ahead of its tip, within reach of a point just past it, and nearest the
+    /// line it points along. The one it aimed at before keeps it while nearly as good, so a bobbing arrow between
+    /// two controls does not make the focus flicker.
+    /// </summary>
+    private SceneObject? Pointed(List<SceneObject> among, SceneObject? before = null)
     {
         SceneObject? best = null;
-        float bestScore = float.PositiveInfinity;
+        float bestScore = float.PositiveInfinity, beforeScore = float.PositiveInfinity;
         foreach (var (tip, dir) in _arrows)
         {
             var aim = tip + dir * 0.3f;
@@ -148,13 +174,17 @@ public sealed partial class Focus
                 if (obj.Name == PauseButtonName) continue;
                 float gap = GapTo(obj, aim);
                 var c = CentreOf(obj);
-                float along = Vector2.Dot(new Vector2(c.X, c.Y) - tip, dir);
-                if (gap > ArrowReach || (along < -0.3f && gap > 0)) continue;
-                float score = gap + 0.01f * Vector2.Distance(new Vector2(c.X, c.Y), aim);
+                var d = new Vector2(c.X, c.Y) - tip;
+                float along = Vector2.Dot(d, dir);
+                // What the arrow has passed (its tip sits on its far side) is not what it shows.
+                if (gap > ArrowReach || along <= 0) continue;
+                float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+                float score = gap + 0.5f * across + 0.01f * along;
                 if (score < bestScore) { bestScore = score; best = obj; }
+                if (obj == before && score < beforeScore) beforeScore = score;
             }
         }
-        return best;
+        return before is not null && beforeScore < bestScore + 0.15f ? before : best;
     }
 
     /// <summary>How far a point lies outside the object's collider (0 inside).</summary>

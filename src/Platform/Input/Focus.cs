@@ -134,7 +134,10 @@ public sealed partial class Focus
     private void NewScene()
     {
         _scene = _engine.ActiveScene;
+        // A press that changed the screen is let go in the new one, as a finger lifted there would be.
+        if (_engine.Pointer.HeldByFocus) _engine.Pointer.FocusUp(_engine.Pointer.ScreenPosition);
         _current = null; _pressed = null; _carried = null; _arrowTarget = null;
+        _mains.Clear();
         _latched = false; _releaseNextFrame = false; _glideFrame = -1;
         _scanTimer = 0;
         _refreshIn = 0;

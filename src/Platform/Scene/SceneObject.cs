@@ -17,6 +17,8 @@ public sealed class SceneObject
     private Vector3 _pendingAngles;
     private bool _anglesPending;
     private Vector3 _localScale = Vector3.One;
+    // Its tweens, kept with it so a request, a stop or a pause goes straight to them.
+    internal TargetTweens OwnTweens;
     // The world matrix, made when first read and kept until this object's or an ancestor's transform or parent
     // changes. A kept matrix always has kept matrices above it, so forgetting stops at the first object that has none.
     private Matrix4x4 _world;
@@ -37,7 +39,12 @@ public sealed class SceneObject
         set { _name = value; Engine.StructureChanged(); }
     }
     public string Tag { get; set; } = "Untagged";
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get;
+        // A world tween on it goes the short way at the root and through the parent below one.
+        private set { field = value; if (OwnTweens.Count > 0) Engine.Tweens.Reparented(this); }
+    }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 

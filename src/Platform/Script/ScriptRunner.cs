@@ -13,6 +13,7 @@ namespace Dollworks.Platform;
 /// key KEY [down|up] | pad BUTTON [down|up] | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
 /// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
+/// A shot's FILE named without a folder goes into <see cref="ShotsFolder"/>.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -44,6 +45,14 @@ public sealed class ScriptRunner
 
     /// <summary>Takes a screenshot for "shot"; false where there is no window.</summary>
     public Func<string, bool>? Screenshot { get; set; }
+
+    /// <summary>
+    /// The folder for shots named without one ("shot start.png"), asked for at the first of them, so a run that
+    /// takes no picture makes no folder. Without it such a name is taken from the working folder.
+    /// </summary>
+    public Func<string>? ShotsFolder { get; set; }
+
+    private string? _shots;
 
     private Log Log => _engine.Log;
 
@@ -140,8 +149,10 @@ public sealed class ScriptRunner
                     Log.Error($"script line {lineNo}: shot needs a file name");
                     break;
                 case "shot" when w.Count == 2:
-                    if (Screenshot?.Invoke(w[1]) == true) Log.Report($"shot {w[1]}");
-                    else Log.Report($"shot {w[1]}: skipped (no window)");
+                    if (Screenshot is null) { Log.Report($"shot {w[1]}: skipped (no window)"); break; }
+                    if (ShotPath(w[1], lineNo) is not { } path) break;
+                    if (Screenshot(path)) Log.Report($"shot {path}");
+                    else Log.Report($"shot {path}: not written");
                     break;
                 case "echo": Log.Report(string.Join(' ', w.Skip(1))); break;
                 default:
@@ -159,6 +170,17 @@ public sealed class ScriptRunner
             if (_engine.Host.QuitRequested) return;
             _engine.Step(1f / 60f);
         }
+    }
+
+    /// <summary>A shot's file: a full path as it stands, a bare name inside the shots folder and never outside it.</summary>
+    private string? ShotPath(string name, int lineNo)
+    {
+        if (Path.IsPathRooted(name)) return name;
+        _shots ??= Path.GetFullPath(ShotsFolder?.Invoke() ?? ".");
+        var path = Path.GetFullPath(Path.Combine(_shots, name));
+        if (path.StartsWith(Path.TrimEndingDirectorySeparator(_shots) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return path;
+        Log.Error($"script line {lineNo}: shot '{name}' leads out of the shots folder");
+        return null;
     }
 
     /// <summary>The keys a script can press, as the window names them.</summary>

@@ -6,74 +6,72 @@ public enum TweenKind { Move, Scale, Rotate }
 
 public enum LoopType { none, loop, pingPong }
 
-/// <summary>One tween: a request on one object, waiting out its delay, running, paused or done.</summary>
+/// <summary>
+/// One tween: a request on one object, waiting out its delay, running, paused or done. What a frame reads and writes
+/// lives in the tweener's packed table; this is the script's handle on it, and keeps its last state once it ends.
+/// </summary>
 public sealed class Tween
 {
-    internal Tween(SceneObject target, TweenKind kind, TweenArgs args)
+    private readonly Tweener _tweener;
+    // Its row in the tweener's table while it lasts; -1 once it has ended.
+    internal int Slot;
+    private Vector3 _from, _to;
+    private float _duration;
+    private bool _begun, _paused;
+
+    internal Tween(Tweener tweener, SceneObject target, TweenKind kind, TweenArgs args, int slot)
     {
-        S.Target = target; S.Kind = kind; S.IsLocal = args.IsLocal; S.Ease = args.Ease; S.Loop = args.Loop;
-        Args = args; DelayLeft = args.Delay;
+        _tweener = tweener; Target = target; Kind = kind; Args = args; Slot = slot;
     }
 
-    // What every frame reads and writes, in one block: with many tweens, memory is the cost of a step.
-    internal StepState S;
-
-    public SceneObject Target => S.Target;
-    public TweenKind Kind => S.Kind;
+    public SceneObject Target { get; }
+    public TweenKind Kind { get; }
     public TweenArgs Args { get; }
-    internal long CreatedFrame;
 
-    public bool IsLocal => S.IsLocal;
+    public bool IsLocal => Args.IsLocal;
     public float Delay => Args.Delay;
-    public float Duration { get => S.Duration; internal set => S.Duration = value; }
-    public EaseType Ease => S.Ease;
-    public LoopType Loop => S.Loop;
+    public EaseType Ease => Args.Ease;
+    public LoopType Loop => Args.Loop;
     public string OnComplete => Args.OnComplete;
     public SceneObject? OnCompleteTarget => Args.OnCompleteTarget ?? Target;
 
     /// <summary>The delay has run out and the start value was taken.</summary>
-    public bool Begun { get => S.Begun; internal set => S.Begun = value; }
-    public bool Paused { get => S.Paused; internal set => S.Paused = value; }
-    public bool Finished { get => S.Finished; internal set => S.Finished = value; }
-    public Vector3 From => S.From;
-    public Vector3 To { get; internal set; }
-    internal double DelayLeft;
+    public bool Begun => Slot >= 0 ? _tweener.Row(Slot).Is(Tweener.Begun) : _begun;
+    public bool Paused => Slot >= 0 ? _tweener.Row(Slot).Is(Tweener.Held) : _paused;
+    public bool Finished => Slot < 0;
+    public float Duration => Slot >= 0 ? (Begun ? _tweener.Row(Slot).Duration : 0) : _duration;
+    public Vector3 From => Slot >= 0 ? (Begun ? _tweener.Row(Slot).From : default) : _from;
+    public Vector3 To => Slot >= 0 ? (Begun ? _tweener.Row(Slot).From + _tweener.Row(Slot).Delta : default) : _to;
 
     // The object's other tweens, in the order they were asked for.
-    internal TargetTweens? Owner;
     internal Tween? PrevOnTarget, NextOnTarget;
 
-    public override string ToString() => $"{Kind} '{Target.Name}' ({Args})";
-
-    internal struct StepState
+    /// <summary>Keeps the state of its row as the tween ends, for whoever still holds it.</summary>
+    internal void Keep(in Tweener.Step row)
     {
-        public SceneObject Target;
-        public Vector3 From;
-        // To − From, kept so a step is one multiply-add.
-        public Vector3 Delta;
-        // Seconds in double: a spin of minutes summed in 32-bit steps drifts by degrees.
-        public double Elapsed;
-        public float Duration;
-        public EaseType Ease;
-        public LoopType Loop;
-        public TweenKind Kind;
-        public bool IsLocal, Reverse, Begun, Paused, Finished;
+        _begun = row.Is(Tweener.Begun);
+        _paused = row.Is(Tweener.Held);
+        if (_begun) { _from = row.From; _to = row.From + row.Delta; _duration = row.Duration; }
+        Slot = -1;
     }
+
+    public override string ToString() => $"{Kind} '{Target.Name}' ({Args})";
 }
 
-/// <summary>What one object has: its tweens in request order, and the one of each kind that has begun.</summary>
-internal sealed class TargetTweens
+/// <summary>
+/// What one object has, kept inside it: its tweens in request order, and the one of each kind that has begun.
+/// </summary>
+internal struct TargetTweens
 {
-    public SceneObject? Target;
     public Tween? First, Last;
     public int Count;
     public Tween? Moving, Scaling, Turning;
 
     /// <summary>The tween of that kind that has begun and not ended, if any.</summary>
-    public ref Tween? Running(TweenKind kind)
+    public static ref Tween? Running(ref TargetTweens on, TweenKind kind)
     {
-        if (kind == TweenKind.Move) return ref Moving;
-        if (kind == TweenKind.Scale) return ref Scaling;
-        return ref Turning;
+        if (kind == TweenKind.Move) return ref on.Moving;
+        if (kind == TweenKind.Scale) return ref on.Scaling;
+        return ref on.Turning;
     }
 }

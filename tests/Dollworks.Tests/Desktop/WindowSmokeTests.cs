@@ -90,12 +90,18 @@ public class WindowSmokeTests
         ((int)((x + 5 * 16f / 9f) / (10 * 16f / 9f) * W), (int)((5 - y) / 10 * H));
 
     /// <summary>Runs the real program in a window of W by H on the screen, plays the script to its end, and checks it ended well.</summary>
-    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script)
+    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script, params string[] more) =>
+        PlayInWindow(screen, dir, script, [], more);
+
+    /// <summary>The same, with more of the game's environment set.</summary>
+    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script, (string Name, string Value)[] environment, params string[] more)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }.Concat(more))
+            psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = screen.Display;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var game = Process.Start(psi)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
@@ -154,6 +160,22 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void The_window_is_made_once_and_shown_once()
+    {
+        using var screen = new VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("dollworks-window").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "look.txt");
+            File.WriteAllLines(script, ["scene Sample", "wait 0.3"]);
+            // The window library's own account of its events: a window made again would be shown a second time.
+            var (_, output) = PlayInWindow(screen, dir, script, [("SDL_EVENT_LOGGING", "1")]);
+            Assert.Single(output.Split('\n'), l => l.Contains("SDL_EVENT_WINDOW_SHOWN", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [WindowFact]
     public void A_portrait_stage_turns_the_window_upright_within_the_screen_and_cuts_a_strip_at_its_frame()
     {
         using var screen = new VirtualScreen();
@@ -179,5 +201,44 @@ public class WindowSmokeTests
             Assert.False(White(At(1.86f, -3.25f)), $"the card below the window is drawn: {At(1.86f, -3.25f)}");
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>
+    /// A script's pictures named without a folder go into the --shots folder, else into a fresh folder of the run's
+    /// own that the log names, so two runs never write over each other; a name leading out of it is refused.
+    /// </summary>
+    [WindowFact]
+    public void A_scripts_pictures_go_into_the_shots_folder_or_a_fresh_one_named_in_the_log()
+    {
+        using var screen = new VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("dollworks-window").FullName;
+        var fresh = new List<string>();
+        try
+        {
+            var script = Path.Combine(dir, "shots.txt");
+            File.WriteAllLines(script, ["scene Sample", "wait 0.2", "shot first.png", "shot ../out.png", "shot second.png"]);
+
+            var given = Path.Combine(dir, "given");
+            var (stdout, _) = PlayInWindow(screen, dir, script, "--shots", given);
+            Assert.Equal(["first.png", "second.png"], Directory.GetFiles(given).Select(Path.GetFileName).Order());
+            Assert.Contains($"shot {Path.Combine(given, "first.png")}", stdout);
+            Assert.Contains("error: script line 4: shot '../out.png' leads out of the shots folder", stdout);
+            Assert.False(File.Exists(Path.Combine(dir, "out.png")));
+
+            // Without --shots, each run has a folder of its own.
+            for (int run = 0; run < 2; run++)
+            {
+                (stdout, _) = PlayInWindow(screen, dir, script);
+                var line = stdout.Split('\n').Single(l => l.StartsWith("shots: ", StringComparison.Ordinal));
+                fresh.Add(line["shots: ".Length..].Trim());
+                Assert.True(File.Exists(Path.Combine(fresh[^1], "second.png")), stdout);
+            }
+            Assert.NotEqual(fresh[0], fresh[1]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+            foreach (var f in fresh) Directory.Delete(f, recursive: true);
+        }
     }
 }

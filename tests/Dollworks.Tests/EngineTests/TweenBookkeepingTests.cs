@@ -119,6 +119,31 @@ public class TweenBookkeepingTests
         Assert.All(parts.Where((_, i) => i % 3 != 2), p => Assert.Equal(new Vector3(10, 0, 0), p.Position));
         Assert.Equal(0, tw.Count);
     }
+
+    [Fact]
+    public void A_world_tween_keeps_to_the_world_while_its_object_goes_under_a_parent_and_back_to_the_root()
+    {
+        var game = FixtureGame.Create();
+        var tw = game.Engine.Tweens;
+        var tray = game.Engine.CreateObject("Tray");
+        tray.Position = new Vector3(100, 50, 0);
+        tray.LocalScale = new Vector3(2, 2, 1);
+        tray.EulerAngles = new Vector3(0, 0, 90);
+        var part = game.Engine.CreateObject("Part");
+        Move(game, part, 10, "time", 1);
+        Assert.IsType<Tween>(tw.RotateTo(part, TweenArgs.Hash("z", 60, "time", 1, "easeType", "linear")));
+        game.Frame();
+        game.Run(0.5);
+
+        part.SetParent(tray);
+        game.Run(0.25);
+        Assert.Equal(7.5f, part.Position.X, 3);
+        Assert.Equal(45f, part.EulerAngles.Z, 3);
+        part.SetParent(null);
+        game.Run(0.5);
+        Assert.Equal(new Vector3(10, 0, 0), part.Position);
+        Assert.Equal(60f, part.EulerAngles.Z, 3);
+    }
 }
 
 public class AngleTests

@@ -253,11 +253,19 @@ public class GrownUpsTests
     [Theory]
     [InlineData(0, "Level 1")]
     [InlineData(3, "Level 4")]
+    [InlineData(6, "Level 7")] // the lower row: pointed at from below, clear of the padlocks above
     public void The_newest_open_level_carries_the_bobbing_arrow(int unlocked, string newest)
     {
         var game = new TestGame();
         for (int k = 2; k <= unlocked + 1; k++) game.Engine.Prefs.SetInt("level" + k, 1);
         game.Load("LevelSelection");
-        Assert.Equal(game.Find(newest).Position.X, game.Find("NewLevelArrow").Position.X, 3);
+        var arrow = game.Find("NewLevelArrow").Position;
+        Assert.Equal(game.Find(newest).Position.X, arrow.X, 3);
+        // The arrow picture is about a unit across; no other level's tile (1.7 square) comes near it.
+        for (int k = 1; k <= 11; k++)
+        {
+            var tile = game.Find("Level " + k).Position;
+            if ("Level " + k != newest) Assert.False(MathF.Abs(tile.X - arrow.X) < 1.4f && MathF.Abs(tile.Y - arrow.Y) < 1.4f, $"the arrow covers level {k}");
+        }
     }
 }

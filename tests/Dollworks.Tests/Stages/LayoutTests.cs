@@ -47,4 +47,40 @@ public class LayoutTests
         var next = game.Find("NextBtn");
         Assert.True(next.Position.Y - next.Get<Collider>()!.Radius * next.LossyScale.Y > -cam.Size, "the next button runs off the bottom");
     }
+
+    [Fact]
+    public void Stage_one_shows_one_arrow_while_the_truck_drives_the_lever_hint_goes_once_the_lever_is_held()
+    {
+        var game = new TestGame().Load("Scene1");
+        var shown = () => game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants())
+            .Where(o => o.ActiveInHierarchy && game.InView(o.Position) && o.Get<Sprite>() is { Art: "ui-arrow" } s && s.Tint != Rgba.Clear).Select(o => o.Name).ToArray();
+        game.DragOnto("Bucket1", "LoadingArea");
+        game.Run(0.5);
+        Assert.Equal(["LeverHint"], shown());
+        game.Down("Handle");
+        game.Run(0.6);
+        Assert.Equal(["arrow2"], shown());
+        game.Up();
+        game.Run(0.5);
+        Assert.Equal(["arrow2"], shown()); // the hint is done with until the next bucket lands
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData("Scene2"), InlineData("Scene4"), InlineData("Scene5"), InlineData("Scene6")]
+    public void A_button_s_click_child_sounds_and_sparkles_each_time_the_button_switches_it_on(string scene)
+    {
+        var game = new TestGame().Load(scene);
+        var clicks = game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants()).Where(o => o.Name == "Click").ToArray();
+        Assert.NotEmpty(clicks);
+        foreach (var click in clicks)
+        {
+            // As the buttons' bindings do: off, then on.
+            click.SetActive(false);
+            click.SetActive(true);
+            game.Frame();
+            Assert.True(click.Get<AudioSource>() is not { } a || a.IsPlaying, $"{click.Parent!.Name}'s click is silent");
+            Assert.True(click.Get<ParticleEmitter>() is not { } p || p.IsPlaying, $"{click.Parent!.Name}'s click shows nothing");
+        }
+    }
 }
