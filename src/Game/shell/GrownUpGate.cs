@@ -5,11 +5,12 @@ using Dollworks.Platform;
 namespace Dollworks.Game;
 
 /// <summary>
-/// Asks a grown-up before any link leaves the game: a sum of two two-digit numbers, answered on a number pad (or
-/// with the keyboard's digits; the pad's back key and the keyboard's backspace take the last digit back). A fresh
-/// question each time and after each wrong answer, which shakes red first. After three wrong answers the gate
-/// rests for a minute, showing a clock and answering nothing, so tapping at random cannot wear it down; closing
-/// it, or leaving the screen, does not end the rest. Only a right answer opens the link, once.
+/// Asks a grown-up before any link leaves the game: a sum of two two-digit numbers past a hundred, typed on a
+/// number pad (or with the keyboard's digits) and given with the green tick (or Return); the pad's back key and the
+/// keyboard's backspace take the last digit back. A fresh question each time and after each wrong answer, which
+/// shakes red first. After three wrong answers the gate rests for a minute, showing a clock and answering nothing;
+/// closing it, or leaving the screen, does not end the rest. So a child tapping at random gets a right answer
+/// about once in a thousand tries, and three tries a minute. Only a right answer opens the link, once.
 /// </summary>
 public sealed class GrownUpGate : Behaviour, ILinkGate
 {
@@ -32,7 +33,6 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     private string _typed = "";
     private double _shakeUntil = -1;
     private Rgba? _answerColor;
-    private int _keysHeld;
 
     public int Answer { get; private set; }
     public bool IsAsking => _open is not null;
@@ -57,15 +57,20 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
         Log.Info("grown-up gate: asked before opening a link");
     }
 
-    /// <summary>A key of the number pad.</summary>
+    /// <summary>A key of the number pad; digits past the answer's length are not taken.</summary>
     public void Digit(int n)
     {
         if (_open is null || IsResting || Shaking || n is < 0 or > 9) return;
+        if (_typed.Length >= Answer.ToString(CultureInfo.InvariantCulture).Length) return;
         _typed += (char)('0' + n);
         ShowTyped();
-        string answer = Answer.ToString(CultureInfo.InvariantCulture);
-        if (_typed.Length < answer.Length) return;
-        if (_typed == answer)
+    }
+
+    /// <summary>The green tick: the answer typed is given.</summary>
+    public void Confirm()
+    {
+        if (_open is null || IsResting || Shaking || _typed.Length == 0) return;
+        if (_typed == Answer.ToString(CultureInfo.InvariantCulture))
         {
             wrongAnswers = 0;
             var open = _open;
@@ -138,23 +143,20 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
         }
     }
 
-    /// <summary>The keyboard's digits (the main row or the keypad) and backspace work the pad, once per press.</summary>
+    /// <summary>The keyboard's digits (the main row or the keypad), backspace and Return work the pad, in the order typed.</summary>
     private void ReadKeyboard()
     {
-        int held = 0;
-        for (int d = 0; d <= 9; d++)
-            if (Keys.IsHeld(Digits[d]) || Keys.IsHeld(Keypad[d])) held |= 1 << d;
-        if (Keys.IsHeld("backspace") || Keys.IsHeld("delete") || Keys.IsHeld("keypad backspace")) held |= 1 << 10;
-        int pressed = held & ~_keysHeld;
-        _keysHeld = held;
-        if (pressed == 0 || _open is null) return;
-        for (int d = 0; d <= 9; d++)
-            if ((pressed & 1 << d) != 0) Digit(d);
-        if ((pressed & 1 << 10) != 0) Delete();
+        if (_open is null) return;
+        foreach (var key in Keys.PressedThisFrame)
+        {
+            if (key.Length == 0) continue;
+            // "7" on the main row, "keypad 7" on the keypad.
+            char last = key[^1];
+            if (char.IsAsciiDigit(last) && (key.Length == 1 || key == "keypad " + last)) Digit(last - '0');
+            else if (key is "backspace" or "delete" or "keypad backspace") Delete();
+            else if (key is "return" or "keypad enter") Confirm();
+        }
     }
-
-    private static readonly string[] Digits = [.. Enumerable.Range(0, 10).Select(d => d.ToString(CultureInfo.InvariantCulture))];
-    private static readonly string[] Keypad = [.. Digits.Select(d => "keypad " + d)];
 
     private KeyState Keys => Engine.Keys;
 
@@ -167,7 +169,8 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     private void NewQuestion()
     {
         ShowRest(false);
-        int a = _questions.Next(12, 50), b = _questions.Next(12, 50);
+        // Three digits to type: a sum past a hundred is still a moment's sum for a grown-up.
+        int a = _questions.Next(51, 100), b = _questions.Next(51, 100);
         Answer = a + b;
         _typed = "";
         if (Child("Question")?.Get<Label>() is { } q) q.Text = $"{a} + {b} = ?";

@@ -23,12 +23,14 @@ public class GrownUpsTests
 
     private static GrownUpGate Gate(TestGame game) => game.Find("GrownUpGate").Require<GrownUpGate>();
 
+    /// <summary>Types the number on the pad and gives it with the green tick.</summary>
     private static void Type(TestGame game, int number)
     {
         foreach (char d in number.ToString(System.Globalization.CultureInfo.InvariantCulture)) game.Tap("Key" + d);
+        game.Tap("KeyOk");
     }
 
-    private static int WrongFor(GrownUpGate gate) => gate.Answer == 99 ? 98 : gate.Answer + 1;
+    private static int WrongFor(GrownUpGate gate) => gate.Answer + 1;
 
     /// <summary>A wrong answer, and the moment it shakes, after which the gate answers again.</summary>
     private static void TypeWrong(TestGame game, GrownUpGate gate)
@@ -75,6 +77,7 @@ public class GrownUpsTests
         Assert.Equal(opened, game.Host.OpenedUrls.Count);
         // Nothing typed later opens anything, and the next link asks again.
         foreach (char d in first.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Digit(d - '0');
+        gate.Confirm();
         Assert.Equal(opened, game.Host.OpenedUrls.Count);
         game.Tap("btnRateUs");
         Assert.True(gate.IsAsking);
@@ -99,6 +102,7 @@ public class GrownUpsTests
 
         // Nothing ends the rest early: not the right answer, not closing and asking again, not leaving the screen.
         foreach (char d in gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Digit(d - '0');
+        gate.Confirm();
         game.Tap("Close");
         game.Tap("btnRateUs");
         Assert.True(game.Find("Clock").ActiveSelf);
@@ -136,13 +140,13 @@ public class GrownUpsTests
         game.Run(RefusedPress.ShakeSeconds);
         Assert.Equal(ink, answer.Get<Label>()!.Color);
         Assert.Equal(0, game.Engine.Refusals.DrawOffset(answer).X);
-        Assert.Equal("_ _", answer.Get<Label>()!.Text); // a fresh question, nothing typed
+        Assert.Equal("_ _ _", answer.Get<Label>()!.Text); // a fresh question, nothing typed
     }
 
     [Theory]
     [InlineData("")]
     [InlineData("keypad ")]
-    public void The_keyboards_digits_and_backspace_work_the_pad_as_its_keys_do(string row)
+    public void The_keyboards_digits_backspace_and_return_work_the_pad_as_its_keys_do(string row)
     {
         var game = Menu();
         game.Tap("Accept");
@@ -155,9 +159,16 @@ public class GrownUpsTests
         Press("backspace");
         game.Tap("Key" + slip); // and one taken back with the pad's own back key
         game.Tap("KeyDel");
-        Press(row + digits[0]);
-        game.Engine.Keys.Set(row + digits[1], true); // held down over several frames, it is typed once
+        // Typed fast, a slip, its correction and the first digit come in one frame, and keep their order.
+        foreach (var key in new[] { row + slip, "backspace", row + digits[0] }) game.Engine.Keys.Set(key, true);
+        game.Frame();
+        foreach (var key in new[] { row + slip, "backspace", row + digits[0] }) game.Engine.Keys.Set(key, false);
+        Press(row + digits[1]);
+        game.Engine.Keys.Set(row + digits[2], true); // held down over several frames, it is typed once
         game.Frames(5);
+        Assert.Equal(string.Join(' ', digits.ToCharArray()), game.Find("Answer").Get<Label>()!.Text);
+        Press(row + "1"); // a digit past the answer's length is not taken
+        Press(row.Length > 0 ? "keypad enter" : "return");
         Assert.False(gate.IsAsking);
         Assert.Single(game.Host.OpenedUrls);
     }
