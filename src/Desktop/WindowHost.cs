@@ -53,7 +53,8 @@ public static unsafe partial class WindowHost
         else
         {
             // Full pixel density where the screen has more pixels than points, so text stays crisp there too.
-            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height,
+                SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | DrawingSurface());
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();
         }
@@ -81,6 +82,24 @@ public static unsafe partial class WindowHost
             SDL3.SDL_DestroyWindow(window);
             SDL3.SDL_Quit();
         }
+    }
+
+    /// <summary>
+    /// The kind of surface the renderer that is tried first draws on. A window made without it would be made again
+    /// by the renderer, destroyed and created anew a moment after it opened, and a desktop tool that found the first
+    /// one would hold a dead window.
+    /// </summary>
+    private static SDL_WindowFlags DrawingSurface()
+    {
+        var wanted = SDL3.SDL_GetHint(SDL3.SDL_HINT_RENDER_DRIVER);
+        var first = string.IsNullOrWhiteSpace(wanted) ? SDL3.SDL_GetRenderDriver(0) : wanted.Split(',')[0].Trim();
+        return first switch
+        {
+            "opengl" or "opengles2" => SDL_WindowFlags.SDL_WINDOW_OPENGL,
+            "vulkan" => SDL_WindowFlags.SDL_WINDOW_VULKAN,
+            "metal" => SDL_WindowFlags.SDL_WINDOW_METAL,
+            _ => 0,
+        };
     }
 
     /// <summary>What the worker made ready; <paramref name="Stepped"/>: the first frame's engine step is taken too.</summary>
@@ -156,6 +175,7 @@ public static unsafe partial class WindowHost
         private readonly bool _loaded;
         private bool _firstStepped;
         private readonly InputQueue _input = new();
+        private readonly Gamepads _pads = new();
         private SDL_FingerID? _finger;
         private bool _closed, _drewFrame;
         private ViewLayout _layout;
@@ -242,6 +262,7 @@ public static unsafe partial class WindowHost
                     SetIcon();
                     _engine.Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(_renderer)}");
                     _waitingAudio.Open(_engine);
+                    _pads.Start(_engine.Log);
                     DisplayCheck.LetGo();
                 }
                 ulong spent = SDL3.SDL_GetTicksNS() - frameStart;
@@ -298,6 +319,15 @@ public static unsafe partial class WindowHost
                     case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key != SDL_Keycode.SDLK_F11:
                         if (takeInput) _input.Key(KeyName(e.key.key), false);
                         break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED or SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                        _pads.Plugged(e.gdevice.which, e.type == (uint)SDL_EventType.SDL_EVENT_GAMEPAD_ADDED, _engine.Log);
+                        break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP when takeInput:
+                        if (Gamepads.ButtonName((SDL_GamepadButton)e.gbutton.button) is { } button) _input.Pad(button, e.gbutton.down);
+                        break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION when takeInput:
+                        _pads.Stick(e.gaxis.which, (SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value, _input);
+                        break;
                     case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
                         when takeInput && e.button.which != SDL3.SDL_TOUCH_MOUSEID && e.button.button == SDL3.SDL_BUTTON_LEFT:
                         _input.Pointer(e.button.down ? InputQueue.Kind.Down : InputQueue.Kind.Up, ToPixels(e.button.x, e.button.y));
@@ -321,8 +351,20 @@ public static unsafe partial class WindowHost
             }
         }
 
-        private static string KeyName(SDL_Keycode key) =>
-            key == SDL_Keycode.SDLK_ESCAPE ? "escape" : SDL3.SDL_GetKeyName(key) is { Length: > 0 } name ? name.ToLowerInvariant() : $"key {(uint)key}";
+        /// <summary>The game's names for the keys it knows (the focus's and the back key); others by the library's name.</summary>
+        private static string KeyName(SDL_Keycode key) => key switch
+        {
+            SDL_Keycode.SDLK_ESCAPE => "escape",
+            SDL_Keycode.SDLK_SPACE => "space",
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => "enter",
+            SDL_Keycode.SDLK_TAB => "tab",
+            SDL_Keycode.SDLK_LEFT => "left",
+            SDL_Keycode.SDLK_RIGHT => "right",
+            SDL_Keycode.SDLK_UP => "up",
+            SDL_Keycode.SDLK_DOWN => "down",
+            SDL_Keycode.SDLK_LSHIFT or SDL_Keycode.SDLK_RSHIFT => "shift",
+            _ => SDL3.SDL_GetKeyName(key) is { Length: > 0 } name ? name.ToLowerInvariant() : $"key {(uint)key}",
+        };
 
         /// <summary>A finger's place comes as a share of the window's width and height.</summary>
         private Vector2 FingerPixels(in SDL_TouchFingerEvent f)
@@ -400,6 +442,7 @@ public static unsafe partial class WindowHost
 
         public void Dispose()
         {
+            _pads.Dispose();
             _text.Dispose();
             (_waitingAudio.Device as IDisposable)?.Dispose();
         }
