@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
@@ -11,13 +12,15 @@ namespace Dollworks.Tests.Desktop;
 /// <summary>Runs where a window can be had and the desktop's input can be driven from outside (xdotool).</summary>
 public sealed class ClickFactAttribute : FactAttribute
 {
-    public ClickFactAttribute() => Skip = ClickTheoryAttribute.Missing;
+    public ClickFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => Skip = ClickTheoryAttribute.Missing;
 }
 
 /// <summary>A click test played on each desktop there is (<see cref="WindowInputTests.Desktops"/>).</summary>
 public sealed class ClickTheoryAttribute : TheoryAttribute
 {
-    public ClickTheoryAttribute() => Skip = Missing;
+    public ClickTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => Skip = Missing;
 
     internal static string? Missing =>
         !VirtualScreen.CanHaveDisplay ? "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"
