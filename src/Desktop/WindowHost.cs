@@ -102,7 +102,8 @@ public static unsafe partial class WindowHost
         };
     }
 
-    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio, bool Loaded);
+    /// <summary>What the worker made ready; <paramref name="Stepped"/>: the first frame's engine step is taken too.</summary>
+    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio, bool Loaded, bool Stepped);
 
     /// <summary>
     /// The game with its data read and checked and its start scene loaded; null (with the reason logged) when it
@@ -146,8 +147,18 @@ public static unsafe partial class WindowHost
         engine.Audio = audio;
         var scene = new SceneRenderer(engine.Content, text);
         bool loaded = engine.Scenes.LoadNow(GameSetup.StartScene(engine, options, script));
-        if (loaded) scene.Draw(engine, ViewLayout.Fit(options.Width, options.Height, engine.MainCamera?.Aspect ?? 16f / 9f).Size);
-        return new Ready(engine, host, script, text, scene, audio, loaded);
+        if (!loaded) return new Ready(engine, host, script, text, scene, audio, false, false);
+        var size = ViewLayout.Fit(options.Width, options.Height, engine.MainCamera?.Aspect ?? 16f / 9f).Size;
+        // Without a script the first frame's step is taken here as well (one frame's time, as any frame), so the
+        // window's thread only draws it; a script's frames keep their own order, actions first.
+        bool step = script is null;
+        if (step)
+        {
+            engine.ViewSize = size;
+            engine.Step(1f / FramesPerSecond);
+        }
+        scene.Draw(engine, size);
+        return new Ready(engine, host, script, text, scene, audio, true, step);
     }
 
     private sealed partial class Window : IDisposable
@@ -162,6 +173,7 @@ public static unsafe partial class WindowHost
         private readonly SceneRenderer _scene;
         private readonly WaitingAudio _waitingAudio;
         private readonly bool _loaded;
+        private bool _firstStepped;
         private readonly InputQueue _input = new();
         private readonly Gamepads _pads = new();
         private SDL_FingerID? _finger;
@@ -176,7 +188,7 @@ public static unsafe partial class WindowHost
 
         public Window(Ready ready, Options options, SDL_Window* window, SDL_Renderer* renderer)
         {
-            var (engine, host, script, text, scene, audio, loaded) = ready;
+            var (engine, host, script, text, scene, audio, loaded, stepped) = ready;
             _engine = engine;
             _host = host;
             _options = options;
@@ -190,6 +202,7 @@ public static unsafe partial class WindowHost
             _scene = scene;
             _waitingAudio = audio;
             _loaded = loaded;
+            _firstStepped = stepped;
             host.Shooter = Shoot;
             if (script is not null)
             {
@@ -216,13 +229,17 @@ public static unsafe partial class WindowHost
                 _layout = Layout();
                 _engine.ViewSize = _layout.Size;
 
-                float dt;
+                // The first frame's step may have been taken while the window opened; input then waits a frame.
+                bool stepped = _firstStepped;
+                _firstStepped = false;
+                float dt = 0;
                 if (steps is not null)
                 {
                     // A script runs at the headless pace, one 60th of a second per frame, so it plays the same everywhere.
                     if (!steps.MoveNext()) break;
                     dt = 1f / 60f;
                 }
+                else if (stepped) last = SDL3.SDL_GetTicksNS();
                 else
                 {
                     _input.Deliver(_engine, _layout);
@@ -230,7 +247,7 @@ public static unsafe partial class WindowHost
                     dt = Math.Clamp((now - last) / 1e9f, 0, MaxFrameTime);
                     last = now;
                 }
-                _engine.Step(dt);
+                if (!stepped) _engine.Step(dt);
                 DrawFrame(_layout);
                 SDL3.SDL_RenderPresent(_renderer);
                 (_waitingAudio.Device as DesktopAudio)?.Update();

@@ -42,7 +42,8 @@ public sealed class RefusedPress
         return press is not { Enabled: true } && ui is not { Interactable: true };
     }
 
-    internal void Answer(SceneObject obj)
+    /// <summary>Shakes the object (and its children) and plays the "not yet" sound.</summary>
+    public void Answer(SceneObject obj)
     {
         Count++;
         Shake(obj, wiggle: false);
