@@ -37,13 +37,22 @@ public static unsafe partial class WindowHost
             var (uw, uh) = WindowShape.Usable(bounds.w, bounds.h);
             uw = Math.Min(uw, usable.w); uh = Math.Min(uh, usable.h);
             var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
-            if ((w, h) == WindowSize()) return;
-            SDL3.SDL_SetWindowSize(_window, w, h);
-            // Keep the turned window on the monitor: its top edge moves up when it would reach past the usable part.
-            int x, y;
-            SDL3.SDL_GetWindowPosition(_window, &x, &y);
-            int top = Math.Clamp(y, usable.y, Math.Max(usable.y, usable.y + uh - h));
-            if (top != y) SDL3.SDL_SetWindowPosition(_window, x, top);
+            if ((w, h) != WindowSize()) SDL3.SDL_SetWindowSize(_window, w, h);
+            if (display != 0) CentreOn(usable, w, h);
+        }
+
+        /// <summary>
+        /// The turned window, frame and title bar included, in the middle of the part of the monitor a window may
+        /// use; never with its title bar above that part.
+        /// </summary>
+        private void CentreOn(SDL_Rect usable, int w, int h)
+        {
+            int top = 0, left = 0, bottom = 0, right = 0;
+            // Without a window manager there is no frame, and the library says so by failing.
+            if (!SDL3.SDL_GetWindowBordersSize(_window, &top, &left, &bottom, &right)) top = left = bottom = right = 0;
+            int x = usable.x + Math.Max(0, (usable.w - (left + w + right)) / 2) + left;
+            int y = usable.y + Math.Max(0, (usable.h - (top + h + bottom)) / 2) + top;
+            SDL3.SDL_SetWindowPosition(_window, x, y);
         }
 
         private (int W, int H) WindowSize()

@@ -10,8 +10,11 @@ namespace Dollworks.Platform;
 public sealed class RefusedPress
 {
     public const string SoundName = "not-yet";
-    public const float ShakeSeconds = 0.35f;
-    private const float ShakeWidth = 0.08f;
+    public const float ShakeSeconds = 0.4f;
+    /// <summary>How far the first swing goes, in world units (about 15 px in a 720 px high view of 10 units).</summary>
+    private const float ShakeWidth = 0.2f;
+    /// <summary>Swings per second: three and a bit in the shake, each easy to follow with the eye.</summary>
+    private const float ShakeSwings = 8f;
 
     private readonly Engine _engine;
     private readonly List<(SceneObject Obj, double At)> _shakes = [];
@@ -56,8 +59,9 @@ public sealed class RefusedPress
         {
             float t = (float)(now - at);
             if (t > ShakeSeconds || !IsSelfOrAncestor(shaken, obj)) continue;
-            float fade = 1 - t / ShakeSeconds;
-            offset.X += MathF.Sin(t * 55f) * ShakeWidth * fade;
+            // Strong for most of the shake, then quickly still.
+            float fade = 1 - t * t / (ShakeSeconds * ShakeSeconds);
+            offset.X += MathF.Sin(t * ShakeSwings * MathF.Tau) * ShakeWidth * fade;
         }
         return offset;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
@@ -11,13 +12,15 @@ namespace Dollworks.Tests.Desktop;
 /// <summary>Runs where a window can be had and the desktop's input can be driven from outside (xdotool).</summary>
 public sealed class ClickFactAttribute : FactAttribute
 {
-    public ClickFactAttribute() => Skip = ClickTheoryAttribute.Missing;
+    public ClickFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => Skip = ClickTheoryAttribute.Missing;
 }
 
 /// <summary>A click test played on each desktop there is (<see cref="WindowInputTests.Desktops"/>).</summary>
 public sealed class ClickTheoryAttribute : TheoryAttribute
 {
-    public ClickTheoryAttribute() => Skip = Missing;
+    public ClickTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => Skip = Missing;
 
     internal static string? Missing =>
         !VirtualScreen.CanHaveDisplay ? "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"
@@ -115,6 +118,34 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    /// <summary>One step of a played test: something done, then what the game must show before the next step.</summary>
+    private sealed record Step(Action<Engine, Func<Vector2, (int X, int Y)>> Do, Func<Engine, bool> Until, Action<Engine>? Then = null);
+
+    /// <summary>
+    /// Plays the steps in turn: each is done, its condition awaited (however long a loaded machine or a window
+    /// manager takes), then a quarter of a second more, so a press that came twice would have come by then.
+    /// </summary>
+    private void PlaySteps(string desktop, string scene, params Step[] steps)
+    {
+        int next = 0, settledAt = -1;
+        Play(desktop, scene, (engine, toScreen, frame) =>
+        {
+            if (frame < 30) return false;
+            if (next > 0 && settledAt < 0)
+            {
+                if (!steps[next - 1].Until(engine)) return false;
+                settledAt = frame + 15;
+            }
+            if (frame < settledAt) return false;
+            if (next > 0) steps[next - 1].Then?.Invoke(engine);
+            if (next == steps.Length) return true;
+            steps[next++].Do(engine, toScreen);
+            settledAt = -1;
+            return false;
+        });
+        Assert.Equal(steps.Length, next);
+    }
+
     [ClickTheory, MemberData(nameof(Desktops))]
     public void A_quick_click_on_the_menu_accepts_the_privacy_panel_and_play_opens_the_level_selection(string desktop)
     {
@@ -155,56 +186,82 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
     {
         // Four single clicks, then two clicks 50 ms apart, as a child's quick double tap; the state after each.
         var seen = new List<string>();
-        int clicks = 0, lastAt = 0;
-        Play(desktop, "MainMenu", (engine, toScreen, frame) =>
+        void Look(Engine engine)
         {
-            if (frame == 30) { Click(engine, toScreen, "Accept"); lastAt = frame; return false; }
-            if (frame < 30 || frame - lastAt < 15) return false;
-            if (clicks > 0)
-            {
-                bool off = engine.Find("EffectsSwitch").FindChild("Off")!.ActiveSelf;
-                seen.Add(engine.Sound.Effects == !off ? (off ? "off" : "on") : "the switch shows the wrong state");
-            }
-            if (clicks == 5) return true;
-            if (++clicks <= 4) Click(engine, toScreen, "EffectsSwitch");
-            else Click(engine, toScreen, "EffectsSwitch", count: 2, apart: 50);
-            lastAt = frame;
-            return false;
-        });
+            bool off = engine.Find("EffectsSwitch").FindChild("Off")!.ActiveSelf;
+            seen.Add(engine.Sound.Effects == !off ? (off ? "off" : "on") : "the switch shows the wrong state");
+        }
+        Step Tap(bool on) => new((e, s) => Click(e, s, "EffectsSwitch"), e => e.Sound.Effects == on, Look);
+        int toggles = 0;
+        bool last = true;
+        bool TwoToggles(Engine e)
+        {
+            if (e.Sound.Effects != last) (toggles, last) = (toggles + 1, e.Sound.Effects);
+            return toggles >= 2;
+        }
+        PlaySteps(desktop, "MainMenu",
+            new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
+            Tap(on: false), Tap(on: true), Tap(on: false), Tap(on: true),
+            new((e, s) => { last = e.Sound.Effects; Click(e, s, "EffectsSwitch", count: 2, apart: 50); }, TwoToggles, Look));
         Assert.Equal(["off", "on", "off", "on", "on"], seen);
     }
 
     [ClickTheory, MemberData(nameof(Desktops))]
     public void The_gate_pad_takes_a_two_digit_answer_from_two_instant_clicks(string desktop)
     {
-        int stage = 0, at = 0;
         string shownAfterFirst = "";
         bool opened = false;
-        Play(desktop, "MainMenu", (engine, toScreen, frame) =>
-        {
-            var gate = engine.Find("GrownUpGate").Require<GrownUpGate>();
-            if (frame - at < 15) return false;
-            at = frame;
-            switch (stage++)
-            {
-                case 0: Click(engine, toScreen, "Accept"); break;
-                case 1: Click(engine, toScreen, "Credits"); break;
-                case 2:
-                    Assert.True(gate.IsAsking, "the credits sign did not ask a grown-up");
-                    // A question whose answer is 47, kept from the browser.
-                    while (gate.Answer != 47) gate.Ask("https://dollworks.example.org/credits", () => opened = true);
-                    Click(engine, toScreen, "Key4");
-                    break;
-                case 3:
-                    shownAfterFirst = gate.Panel!.FindChild("Answer")!.Get<Label>()!.Text;
-                    Click(engine, toScreen, "Key7");
-                    break;
-                default: return true;
-            }
-            return false;
-        });
+        static GrownUpGate Gate(Engine e) => e.Find("GrownUpGate").Require<GrownUpGate>();
+        static string Shown(Engine e) => Gate(e).Panel!.FindChild("Answer")!.Get<Label>()!.Text;
+        PlaySteps(desktop, "MainMenu",
+            new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
+            // A question whose answer is 47, kept from the browser.
+            new((e, s) => Click(e, s, "Credits"), e => Gate(e).IsAsking,
+                e => { while (Gate(e).Answer != 47) Gate(e).Ask("https://dollworks.example.org/credits", () => opened = true); }),
+            new((e, s) => Click(e, s, "Key4"), e => Shown(e) != "_ _", e => shownAfterFirst = Shown(e)),
+            new((e, s) => Click(e, s, "Key7"), e => opened || !Gate(e).IsAsking));
         Assert.Equal("4 _", shownAfterFirst);
         Assert.True(opened, "47 typed on the pad did not open the link");
+    }
+
+    /// <summary>
+    /// How far the middle of the game's window, frame included, lies from the middle of the monitor's usable part,
+    /// and which way round the window stands.
+    /// </summary>
+    private static unsafe (int Dx, int Dy, bool Upright) Placement()
+    {
+        using var windows = SDL3.SDL_GetWindows();
+        Assert.True(windows is { Count: 1 }, "the game has not exactly one window");
+        var window = windows![0];
+        int x, y, w, h, top = 0, left = 0, bottom = 0, right = 0;
+        SDL3.SDL_GetWindowPosition(window, &x, &y);
+        SDL3.SDL_GetWindowSize(window, &w, &h);
+        if (!SDL3.SDL_GetWindowBordersSize(window, &top, &left, &bottom, &right)) top = left = bottom = right = 0;
+        SDL_Rect usable;
+        Assert.True(SDL3.SDL_GetDisplayUsableBounds(SDL3.SDL_GetDisplayForWindow(window), &usable), SDL3.SDL_GetError());
+        int cx = x - left + (left + w + right) / 2, cy = y - top + (top + h + bottom) / 2;
+        return (cx - (usable.x + usable.w / 2), cy - (usable.y + usable.h / 2), h > w);
+    }
+
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void A_stage_turning_the_window_upright_and_back_centres_it_on_the_monitor(string desktop)
+    {
+        // A window manager places a window when it gets to it: each placement is awaited, and the last one seen kept.
+        var seen = new (int Dx, int Dy, bool Upright)[2];
+        bool Placed(int i, bool upright)
+        {
+            seen[i] = Placement();
+            return seen[i].Upright == upright && Math.Abs(seen[i].Dx) <= 2 && Math.Abs(seen[i].Dy) <= 2;
+        }
+        int stage = 0, since = 0;
+        Play(desktop, "Scene8", (engine, _, frame) =>
+        {
+            if (stage == 0 && (Placed(0, upright: true) || frame > 300)) { engine.Scenes.LoadScene("MainMenu"); (stage, since) = (1, frame); }
+            else if (stage == 1 && frame > since + 1 && (Placed(1, upright: false) || frame > since + 300)) stage = 2;
+            return stage == 2;
+        });
+        Assert.True(seen[0].Upright && !seen[1].Upright, $"upright, then not: {seen[0].Upright}, {seen[1].Upright}");
+        foreach (var (dx, dy, _) in seen) Assert.True(Math.Abs(dx) <= 2 && Math.Abs(dy) <= 2, $"the window's middle is ({dx}, {dy}) off the monitor's on the {desktop}");
     }
 
     /// <summary>A finger's down, up or motion, as a touch screen sends it (places as shares of the 960 by 540 window).</summary>

@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Dollworks.Tests.Desktop;
 
 /// <summary>Runs only where a window can be had: a display, or Xvfb to make one.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!VirtualScreen.CanHaveDisplay)
             Skip = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
@@ -90,13 +92,18 @@ public class WindowSmokeTests
         ((int)((x + 5 * 16f / 9f) / (10 * 16f / 9f) * W), (int)((5 - y) / 10 * H));
 
     /// <summary>Runs the real program in a window of W by H on the screen, plays the script to its end, and checks it ended well.</summary>
-    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script, params string[] more)
+    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script, params string[] more) =>
+        PlayInWindow(screen, dir, script, [], more);
+
+    /// <summary>The same, with more of the game's environment set.</summary>
+    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script, (string Name, string Value)[] environment, params string[] more)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }.Concat(more))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = screen.Display;
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var game = Process.Start(psi)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
@@ -150,6 +157,22 @@ public class WindowSmokeTests
             var (hx, hy) = Pixel(-4.6f, -1.35f);
             var home = png.At(hx, hy);
             Assert.False(Math.Abs(home.R - 0xf7) + Math.Abs(home.G - 0x83) + Math.Abs(home.B - 0xac) < 60, "the doll did not move");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [WindowFact]
+    public void The_window_is_made_once_and_shown_once()
+    {
+        using var screen = new VirtualScreen();
+        var dir = Directory.CreateTempSubdirectory("dollworks-window").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "look.txt");
+            File.WriteAllLines(script, ["scene Sample", "wait 0.3"]);
+            // The window library's own account of its events: a window made again would be shown a second time.
+            var (_, output) = PlayInWindow(screen, dir, script, [("SDL_EVENT_LOGGING", "1")]);
+            Assert.Single(output.Split('\n'), l => l.Contains("SDL_EVENT_WINDOW_SHOWN", StringComparison.Ordinal));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -147,6 +147,10 @@ public class GrownUpsTests
         game.Frames(3);
         Assert.NotEqual(0, game.Engine.Refusals.DrawOffset(locked.FindChild("Number")!).X); // the child shakes along
         game.Up();
+        // A clear wobble: it swings to both sides, well over a few pixels, and is over within the shake's time.
+        var swings = new List<float>();
+        for (double t = 3 / 60.0; t < RefusedPress.ShakeSeconds; t += 1 / 60.0) { swings.Add(game.Engine.Refusals.DrawOffset(locked).X); game.Frame(); }
+        Assert.True(swings.Max() > 0.12f && swings.Min() < -0.12f, $"the shake swings {swings.Min()}..{swings.Max()}");
         game.Run(RefusedPress.ShakeSeconds);
         Assert.Equal(0, game.Engine.Refusals.DrawOffset(locked).X);
         Assert.Null(LevelSelection.SceneToLoad);

@@ -83,4 +83,30 @@ public class LayoutTests
             Assert.True(click.Get<ParticleEmitter>() is not { } p || p.IsPlaying, $"{click.Parent!.Name}'s click shows nothing");
         }
     }
+
+    [Fact]
+    public void Stage_eleven_shows_holding_without_words_the_hand_stays_down_and_the_handle_glows_while_held()
+    {
+        var game = new TestGame().Load("Scene11");
+        var hand = game.Find("arrow");
+        // Over one cycle the hand rests on the knob for more than a second at a stretch.
+        double down = 0, longest = 0;
+        for (int f = 0; f < 150; f++)
+        {
+            game.Frame();
+            down = hand.LocalPosition.Y < 0.01f ? down + 1 / 60.0 : 0;
+            longest = Math.Max(longest, down);
+        }
+        Assert.True(longest > 1.2, $"the hand stays down {longest:0.00} s");
+
+        var glow = game.FindAny("Glow")!;
+        Assert.False(glow.ActiveInHierarchy);
+        game.Down("Handle");
+        Assert.True(glow.ActiveInHierarchy);
+        game.Run(0.5);
+        Assert.True(glow.ActiveInHierarchy);
+        game.Up();
+        Assert.False(glow.ActiveInHierarchy);
+        Assert.Empty(game.Errors);
+    }
 }
