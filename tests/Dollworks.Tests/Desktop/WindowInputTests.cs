@@ -59,9 +59,12 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
 {
     public const string Bare = "bare X server", Managed = "openbox";
 
-    /// <summary>Both desktops where a private screen can be had and openbox is installed; else the display there is.</summary>
+    /// <summary>
+    /// Both desktops where a private screen can be had and openbox is installed; else one (without Xvfb, the display
+    /// there is).
+    /// </summary>
     public static TheoryData<string> Desktops =>
-        VirtualScreen.XvfbPath is null ? [Bare] : VirtualScreen.OpenboxPath is null ? [Bare] : [Bare, Managed];
+        VirtualScreen.XvfbPath is null || VirtualScreen.OpenboxPath is null ? [Bare] : [Bare, Managed];
 
     public static string? Xdotool => VirtualScreen.OnPath("xdotool");
 
