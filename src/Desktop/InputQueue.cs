@@ -14,7 +14,8 @@ internal sealed class InputQueue
     public enum Kind : byte { Down, Move, Up }
 
     private readonly record struct PointerEvent(Kind Kind, Vector2 Window);
-    private readonly record struct KeyEvent(string Key, bool Down);
+    /// <summary>A key, or a pad's button (named as the engine's pad names them).</summary>
+    private readonly record struct KeyEvent(string Key, bool Down, bool Pad = false);
 
     private readonly List<PointerEvent> _pointer = [];
     private readonly List<KeyEvent> _keys = [];
@@ -32,6 +33,8 @@ internal sealed class InputQueue
     }
 
     public void Key(string key, bool down) => _keys.Add(new(key, down));
+
+    public void Pad(string button, bool down) => _keys.Add(new(button, down, Pad: true));
 
     /// <summary>This frame's share of the events; what follows a second press or release waits for the next frame.</summary>
     public void Deliver(Engine engine, ViewLayout layout)
@@ -67,10 +70,15 @@ internal sealed class InputQueue
         for (int k = 0; k < _keys.Count; k++)
         {
             var e = _keys[k];
-            if (_changed.Contains(e.Key)) { _keys[kept++] = e; continue; }
-            _changed.Add(e.Key);
-            engine.Keys.Set(e.Key, e.Down);
+            // A pad's button is the key it stands for: the same key pressed on both waits a frame.
+            string name = e.Pad ? PadKey(e.Key) : e.Key;
+            if (_changed.Contains(name)) { _keys[kept++] = e; continue; }
+            _changed.Add(name);
+            if (e.Pad) engine.Focus.Pad(e.Key, e.Down);
+            else engine.Keys.Set(e.Key, e.Down);
         }
         _keys.RemoveRange(kept, _keys.Count - kept);
     }
+
+    private static string PadKey(string button) => button switch { "a" => "enter", "b" => "escape", _ => button };
 }

@@ -6,7 +6,8 @@ namespace Dollworks.Desktop;
 /// <summary>Random play with the invariants a player relies on; shared by the test and the long-running bench.</summary>
 public static class Monkey
 {
-    public sealed record Report(long Events, long Frames, List<string> Problems);
+    /// <summary>What a run played, how many links it opened past the grown-up gate (a child must open none), and what went wrong.</summary>
+    public sealed record Report(long Events, long Frames, int LinksOpened, List<string> Problems);
 
     public static Report Play(string dataDir, int seed, int events)
     {
@@ -25,7 +26,7 @@ public static class Monkey
             for (int e = 0; e < perScene && play.Events < events; e++)
             {
                 try { play.Next(); }
-                catch (Exception ex) { problems.Add($"seed {seed}, event {play.Events} in {engine.Scenes.ActiveSceneName}: {ex}"); return new(play.Events, play.Frames, problems); }
+                catch (Exception ex) { problems.Add($"seed {seed}, event {play.Events} in {engine.Scenes.ActiveSceneName}: {ex}"); return new(play.Events, play.Frames, Opened(engine), problems); }
             }
             foreach (var (key, value) in prefs.Values)
             {
@@ -40,6 +41,10 @@ public static class Monkey
         using var reread = PrefStore.Open(dataDir, new Log());
         foreach (var (key, value) in prefs.Values)
             if (reread.GetInt(key) != value) problems.Add($"seed {seed}: {key} reads back {reread.GetInt(key)}, not {value}");
-        return new(play.Events, play.Frames, problems);
+        int opened = Opened(engine);
+        if (opened > 0) problems.Add($"seed {seed}: random play opened {opened} link(s) past the grown-up gate");
+        return new(play.Events, play.Frames, opened, problems);
     }
+
+    private static int Opened(Engine engine) => engine.Host is HeadlessHost h ? h.OpenedUrls.Count : 0;
 }

@@ -73,6 +73,7 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
             }
         }
         Clip(null, viewSize, renderer);
+        DrawFocusRing(engine, viewSize);
         _canvas.End();
     }
 

@@ -102,7 +102,8 @@ public static unsafe partial class WindowHost
         };
     }
 
-    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio, bool Loaded);
+    /// <summary>What the worker made ready; <paramref name="Stepped"/>: the first frame's engine step is taken too.</summary>
+    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio, bool Loaded, bool Stepped);
 
     /// <summary>
     /// The game with its data read and checked and its start scene loaded; null (with the reason logged) when it
@@ -146,8 +147,18 @@ public static unsafe partial class WindowHost
         engine.Audio = audio;
         var scene = new SceneRenderer(engine.Content, text);
         bool loaded = engine.Scenes.LoadNow(GameSetup.StartScene(engine, options, script));
-        if (loaded) scene.Draw(engine, ViewLayout.Fit(options.Width, options.Height, engine.MainCamera?.Aspect ?? 16f / 9f).Size);
-        return new Ready(engine, host, script, text, scene, audio, loaded);
+        if (!loaded) return new Ready(engine, host, script, text, scene, audio, false, false);
+        var size = ViewLayout.Fit(options.Width, options.Height, engine.MainCamera?.Aspect ?? 16f / 9f).Size;
+        // Without a script the first frame's step is taken here as well (one frame's time, as any frame), so the
+        // window's thread only draws it; a script's frames keep their own order, actions first.
+        bool step = script is null;
+        if (step)
+        {
+            engine.ViewSize = size;
+            engine.Step(1f / FramesPerSecond);
+        }
+        scene.Draw(engine, size);
+        return new Ready(engine, host, script, text, scene, audio, true, step);
     }
 
     private sealed partial class Window : IDisposable
@@ -162,7 +173,9 @@ public static unsafe partial class WindowHost
         private readonly SceneRenderer _scene;
         private readonly WaitingAudio _waitingAudio;
         private readonly bool _loaded;
+        private bool _firstStepped;
         private readonly InputQueue _input = new();
+        private readonly Gamepads _pads = new();
         private SDL_FingerID? _finger;
         private bool _closed, _drewFrame;
         private ViewLayout _layout;
@@ -175,7 +188,7 @@ public static unsafe partial class WindowHost
 
         public Window(Ready ready, Options options, SDL_Window* window, SDL_Renderer* renderer)
         {
-            var (engine, host, script, text, scene, audio, loaded) = ready;
+            var (engine, host, script, text, scene, audio, loaded, stepped) = ready;
             _engine = engine;
             _host = host;
             _options = options;
@@ -189,6 +202,7 @@ public static unsafe partial class WindowHost
             _scene = scene;
             _waitingAudio = audio;
             _loaded = loaded;
+            _firstStepped = stepped;
             host.Shooter = Shoot;
             if (script is not null)
             {
@@ -215,13 +229,17 @@ public static unsafe partial class WindowHost
                 _layout = Layout();
                 _engine.ViewSize = _layout.Size;
 
-                float dt;
+                // The first frame's step may have been taken while the window opened; input then waits a frame.
+                bool stepped = _firstStepped;
+                _firstStepped = false;
+                float dt = 0;
                 if (steps is not null)
                 {
                     // A script runs at the headless pace, one 60th of a second per frame, so it plays the same everywhere.
                     if (!steps.MoveNext()) break;
                     dt = 1f / 60f;
                 }
+                else if (stepped) last = SDL3.SDL_GetTicksNS();
                 else
                 {
                     _input.Deliver(_engine, _layout);
@@ -229,7 +247,7 @@ public static unsafe partial class WindowHost
                     dt = Math.Clamp((now - last) / 1e9f, 0, MaxFrameTime);
                     last = now;
                 }
-                _engine.Step(dt);
+                if (!stepped) _engine.Step(dt);
                 DrawFrame(_layout);
                 SDL3.SDL_RenderPresent(_renderer);
                 (_waitingAudio.Device as DesktopAudio)?.Update();
@@ -244,6 +262,7 @@ public static unsafe partial class WindowHost
                     SetIcon();
                     _engine.Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(_renderer)}");
                     _waitingAudio.Open(_engine);
+                    _pads.Start(_engine.Log);
                     DisplayCheck.LetGo();
                 }
                 ulong spent = SDL3.SDL_GetTicksNS() - frameStart;
@@ -300,6 +319,15 @@ public static unsafe partial class WindowHost
                     case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key != SDL_Keycode.SDLK_F11:
                         if (takeInput) _input.Key(KeyName(e.key.key), false);
                         break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED or SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                        _pads.Plugged(e.gdevice.which, e.type == (uint)SDL_EventType.SDL_EVENT_GAMEPAD_ADDED, _engine.Log);
+                        break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP when takeInput:
+                        if (Gamepads.ButtonName((SDL_GamepadButton)e.gbutton.button) is { } button) _input.Pad(button, e.gbutton.down);
+                        break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION when takeInput:
+                        _pads.Stick(e.gaxis.which, (SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value, _input);
+                        break;
                     case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
                         when takeInput && e.button.which != SDL3.SDL_TOUCH_MOUSEID && e.button.button == SDL3.SDL_BUTTON_LEFT:
                         _input.Pointer(e.button.down ? InputQueue.Kind.Down : InputQueue.Kind.Up, ToPixels(e.button.x, e.button.y));
@@ -323,8 +351,20 @@ public static unsafe partial class WindowHost
             }
         }
 
-        private static string KeyName(SDL_Keycode key) =>
-            key == SDL_Keycode.SDLK_ESCAPE ? "escape" : SDL3.SDL_GetKeyName(key) is { Length: > 0 } name ? name.ToLowerInvariant() : $"key {(uint)key}";
+        /// <summary>The game's names for the keys it knows (the focus's and the back key); others by the library's name.</summary>
+        private static string KeyName(SDL_Keycode key) => key switch
+        {
+            SDL_Keycode.SDLK_ESCAPE => "escape",
+            SDL_Keycode.SDLK_SPACE => "space",
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => "enter",
+            SDL_Keycode.SDLK_TAB => "tab",
+            SDL_Keycode.SDLK_LEFT => "left",
+            SDL_Keycode.SDLK_RIGHT => "right",
+            SDL_Keycode.SDLK_UP => "up",
+            SDL_Keycode.SDLK_DOWN => "down",
+            SDL_Keycode.SDLK_LSHIFT or SDL_Keycode.SDLK_RSHIFT => "shift",
+            _ => SDL3.SDL_GetKeyName(key) is { Length: > 0 } name ? name.ToLowerInvariant() : $"key {(uint)key}",
+        };
 
         /// <summary>A finger's place comes as a share of the window's width and height.</summary>
         private Vector2 FingerPixels(in SDL_TouchFingerEvent f)
@@ -402,6 +442,7 @@ public static unsafe partial class WindowHost
 
         public void Dispose()
         {
+            _pads.Dispose();
             _text.Dispose();
             (_waitingAudio.Device as IDisposable)?.Dispose();
         }

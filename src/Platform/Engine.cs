@@ -130,7 +130,11 @@ public sealed partial class Engine
             Contacts.Tick();
             EndOfFrame();
         }
-        finally { Prefs.Release(); }
+        finally
+        {
+            Keys.EndFrame();
+            Prefs.Release();
+        }
     }
 
     /// <summary>Runs whole frames at 60 per second of frame time.</summary>

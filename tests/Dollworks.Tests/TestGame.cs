@@ -100,6 +100,7 @@ public sealed class TestGame
         var gate = Engine.AllRoots.Select(r => r.Get<GrownUpGate>()).Single(g => g is not null)!;
         Assert.True(gate.IsAsking, "the grown-up gate is not asking");
         foreach (char d in gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) Tap("Key" + d);
+        Tap("KeyOk");
         Assert.False(gate.IsAsking);
     }
 

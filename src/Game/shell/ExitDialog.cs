@@ -4,23 +4,30 @@ using Dollworks.Platform;
 namespace Dollworks.Game;
 
 /// <summary>
-/// The main menu's exit dialog: the back key slides it in from its resting place at (10, 0, 0) and locks the
-/// menu buttons; Yes quits, No slides it back and frees the buttons.
+/// The main menu's exit dialog: the back key slides it in from its resting place at (10, 0, 0) and holds still
+/// what lies behind it (the menu buttons, the sound switches, the privacy shield and the credits sign); Yes quits,
+/// No slides it back and frees them. Over the privacy panel or an asking grown-up gate the back key leaves it at
+/// rest: a question never stacks on a panel that holds the screen.
 /// </summary>
 public sealed class ExitDialog : Behaviour
 {
+    /// <summary>The press buttons the open dialog disables: the menu's two, then the switches and the shield.</summary>
+    public static readonly string[] Behind = ["btnPlay", "btnRateUs", "MusicSwitch", "EffectsSwitch", "btnPrivacy"];
+    /// <summary>The credits sign, a link pressed on its own, whose link the open dialog switches off.</summary>
+    public const string Sign = "Credits";
+
     // The shared game record lives as long as the game; kept here so a fresh game starts without one.
     [ThreadStatic, ClassWide] internal static GameManager? Record;
 
     protected override void Update()
     {
         if (!Engine.Keys.BackHeld) return;
+        if (Engine.TryFind("PrivacyPanel") is not null || Engine.LinkGate is GrownUpGate { IsAsking: true }) return;
         // Repeated every frame while the key is held; the tweener drops the identical request.
         Tweens.MoveTo(Self, TweenArgs.Hash("position", Vector3.Zero, "easeType", "easeOutQuad", "time", 0.3,
             "oncomplete", "", "oncompletetarget", Self));
         GameManager.Instance.b_ExitDialogEnable = true;
-        Find("btnPlay").Button.Enabled = false;
-        Find("btnRateUs").Button.Enabled = false;
+        Hold(still: true);
     }
 
     public void BtnYes() => Host.Quit();
@@ -28,9 +35,14 @@ public sealed class ExitDialog : Behaviour
     public void BtnNo()
     {
         GameManager.Instance.b_ExitDialogEnable = false;
-        Find("btnPlay").Button.Enabled = true;
-        Find("btnRateUs").Button.Enabled = true;
+        Hold(still: false);
         Tweens.MoveTo(Self, TweenArgs.Hash("position", new Vector3(10, 0, 0), "easeType", "easeOutQuad", "time", 0.3,
             "oncomplete", "", "oncompletetarget", Self));
+    }
+
+    private void Hold(bool still)
+    {
+        foreach (var name in Behind) Find(name).Button.Enabled = !still;
+        Find(Sign).Require<CP>().Enabled = !still;
     }
 }

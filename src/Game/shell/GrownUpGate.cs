@@ -1,27 +1,45 @@
+using System.Globalization;
+using System.Numerics;
 using Dollworks.Platform;
 
 namespace Dollworks.Game;
 
 /// <summary>
-/// Asks a grown-up before any link leaves the game: a sum of two two-digit numbers, answered on a number pad.
-/// A fresh question each time and after each wrong answer; three wrong answers close the gate. Only a right
-/// answer opens the link, once.
+/// Asks a grown-up before any link leaves the game: a sum of two two-digit numbers past a hundred, typed on a
+/// number pad (or with the keyboard's digits) and given with the green tick (or Return); the pad's back key and the
+/// keyboard's backspace take the last digit back. A fresh question each time and after each wrong answer, which
+/// shakes red first. After three wrong answers the gate rests for a minute, showing a clock and answering nothing;
+/// closing it, or leaving the screen, does not end the rest. So a child tapping at random gets a right answer
+/// about once in a thousand tries, and three tries a minute. Only a right answer opens the link, once.
 /// </summary>
 public sealed class GrownUpGate : Behaviour, ILinkGate
 {
     public const int Tries = 3;
+    /// <summary>How long the gate rests after three wrong answers, in seconds.</summary>
+    public const float RestSeconds = 60;
+
+    private static readonly Rgba WrongRed = new(1f, 0.42f, 0.42f, 1);
 
     /// <summary>The panel with the question and the number pad.</summary>
     public SceneObject? Panel;
+
+    // Wrong answers and the rest outlast the gate of one screen: a child cannot start over by coming back.
+    [ThreadStatic, ClassWide] private static int wrongAnswers;
+    [ThreadStatic, ClassWide] private static double restUntil;
 
     // Not the game's seeded random: the question must differ from run to run.
     private readonly Random _questions = new();
     private Action? _open;
     private string _typed = "";
-    private int _wrong;
+    private double _shakeUntil = -1;
+    private Rgba? _answerColor;
 
     public int Answer { get; private set; }
     public bool IsAsking => _open is not null;
+    /// <summary>Resting after three wrong answers: the clock shows and the pad answers nothing.</summary>
+    public bool IsResting => Now < restUntil;
+    private double Now => Engine.Clock.UnscaledTime;
+    private bool Shaking => _shakeUntil >= 0;
 
     protected override void OnEnable() => Engine.LinkGate = this;
 
@@ -33,53 +51,138 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     public void Ask(string url, Action open)
     {
         _open = open;
-        _wrong = 0;
-        NewQuestion();
         Need(Panel).SetActive(true);
+        if (IsResting) ShowRest(true);
+        else NewQuestion();
         Log.Info("grown-up gate: asked before opening a link");
     }
 
-    /// <summary>A key of the number pad.</summary>
+    /// <summary>A key of the number pad; digits past the answer's length are not taken.</summary>
     public void Digit(int n)
     {
-        if (_open is null || n is < 0 or > 9) return;
+        if (_open is null || IsResting || Shaking || n is < 0 or > 9) return;
+        if (_typed.Length >= Answer.ToString(CultureInfo.InvariantCulture).Length) return;
         _typed += (char)('0' + n);
         ShowTyped();
-        string answer = Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_typed.Length < answer.Length) return;
-        if (_typed == answer)
+    }
+
+    /// <summary>The green tick: the answer typed is given.</summary>
+    public void Confirm()
+    {
+        if (_open is null || IsResting || Shaking || _typed.Length == 0) return;
+        if (_typed == Answer.ToString(CultureInfo.InvariantCulture))
         {
+            wrongAnswers = 0;
             var open = _open;
             Close();
             open();
             return;
         }
-        if (++_wrong >= Tries) { Close(); return; }
-        NewQuestion();
+        Wrong();
+    }
+
+    /// <summary>The pad's back key: the last digit typed is taken back.</summary>
+    public void Delete()
+    {
+        if (_open is null || IsResting || Shaking || _typed.Length == 0) return;
+        _typed = _typed[..^1];
+        ShowTyped();
     }
 
     public void Close()
     {
         _open = null;
         _typed = "";
+        EndShake();
         if (Panel is not null) Panel.SetActive(false);
+    }
+
+    /// <summary>The answer shakes red and stays a moment; then a fresh question, or the rest after the third.</summary>
+    private void Wrong()
+    {
+        if (Child("Answer") is { } shown)
+        {
+            Engine.Refusals.Answer(shown);
+            if (shown.Get<Label>() is { } label)
+            {
+                _answerColor ??= label.Color;
+                label.Color = WrongRed;
+            }
+        }
+        _shakeUntil = Now + RefusedPress.ShakeSeconds;
+        if (++wrongAnswers >= Tries)
+        {
+            wrongAnswers = 0;
+            restUntil = Now + RestSeconds;
+        }
+        Log.Info(IsResting ? "grown-up gate: three wrong answers, resting for a minute" : "grown-up gate: a wrong answer");
+    }
+
+    private void EndShake()
+    {
+        _shakeUntil = -1;
+        if (_answerColor is { } c && Child("Answer")?.Get<Label>() is { } label) label.Color = c;
+    }
+
+    protected override void Update()
+    {
+        ReadKeyboard();
+        if (_open is null) return;
+        if (Shaking && Now >= _shakeUntil)
+        {
+            EndShake();
+            if (IsResting) ShowRest(true);
+            else NewQuestion();
+        }
+        if (Child("Clock") is { ActiveSelf: true } clock)
+        {
+            if (!IsResting) NewQuestion();
+            // The hand goes once round the face while the gate rests.
+            else if (clock.FindChild("Hand") is { } hand)
+                hand.LocalEulerAngles = new Vector3(0, 0, -360f * (float)(1 - (restUntil - Now) / RestSeconds));
+        }
+    }
+
+    /// <summary>The keyboard's digits (the main row or the keypad), backspace and Return work the pad, in the order typed.</summary>
+    private void ReadKeyboard()
+    {
+        if (_open is null) return;
+        foreach (var key in Keys.PressedThisFrame)
+        {
+            if (key.Length == 0) continue;
+            // "7" on the main row, "keypad 7" on the keypad.
+            char last = key[^1];
+            if (char.IsAsciiDigit(last) && (key.Length == 1 || key == "keypad " + last)) Digit(last - '0');
+            else if (key is "backspace" or "delete" or "keypad backspace") Delete();
+            else if (key is "return" or "keypad enter") Confirm();
+        }
+    }
+
+    private KeyState Keys => Engine.Keys;
+
+    private void ShowRest(bool resting)
+    {
+        Child("Clock")?.SetActive(resting);
+        foreach (var name in new[] { "Question", "Answer", "Pad" }) Child(name)?.SetActive(!resting);
     }
 
     private void NewQuestion()
     {
-        int a = _questions.Next(12, 50), b = _questions.Next(12, 50);
+        ShowRest(false);
+        // Three digits to type: a sum past a hundred is still a moment's sum for a grown-up.
+        int a = _questions.Next(51, 100), b = _questions.Next(51, 100);
         Answer = a + b;
         _typed = "";
-        if (Label("Question") is { } q) q.Text = $"{a} + {b} = ?";
+        if (Child("Question")?.Get<Label>() is { } q) q.Text = $"{a} + {b} = ?";
         ShowTyped();
     }
 
     private void ShowTyped()
     {
-        if (Label("Answer") is not { } shown) return;
-        int digits = Answer.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+        if (Child("Answer")?.Get<Label>() is not { } shown) return;
+        int digits = Answer.ToString(CultureInfo.InvariantCulture).Length;
         shown.Text = string.Join(' ', _typed.PadRight(digits, '_').ToCharArray());
     }
 
-    private Label? Label(string name) => Panel?.FindChild(name)?.Get<Label>();
+    private SceneObject? Child(string name) => Panel?.FindChild(name);
 }

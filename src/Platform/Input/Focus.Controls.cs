@@ -23,7 +23,8 @@ public sealed partial class Focus
     private readonly List<(Vector2 Tip, Vector2 Dir)> _arrows = [];
     private readonly List<SceneObject> _mains = [], _mainsBefore = [];
     private SceneObject? _arrowTarget;
-    private static readonly ReadingOrder Reading = new();
+    // A comparison made once: sorting with a comparer object would wrap it in a new delegate each time.
+    private static readonly Comparison<SceneObject> Reading = new ReadingOrder().Compare;
 
     /// <summary>Every control that can take the focus now, in reading order (rows top to bottom, then left to right).</summary>
     public IReadOnlyList<SceneObject> Controls => _controls;
@@ -140,7 +141,8 @@ public sealed partial class Focus
         return s.X >= 0 && s.Y >= 0 && s.X <= _engine.ViewSize.X && s.Y <= _engine.ViewSize.Y;
     }
 
-    internal static Vector3 CentreOf(SceneObject obj) => obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
+    /// <summary>Where a control is pressed: its collider's middle, else its place.</summary>
+    public static Vector3 CentreOf(SceneObject obj) => obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position;
 
     private bool IsArrow(SceneObject obj, out Vector2 tip, out Vector2 dir)
     {

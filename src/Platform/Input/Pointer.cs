@@ -171,6 +171,7 @@ public sealed class KeyState(Focus? focus = null)
 {
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<string> _pressed = [];
 
     public void Set(string key, bool down)
     {
@@ -178,8 +179,14 @@ public sealed class KeyState(Focus? focus = null)
         // Only changes count: a key held down is pressed once.
         if (down ? !_down.Add(key) : !_down.Remove(key)) return;
         if (focus is not null && !focus.Key(key, down) && down) return;
-        if (down) _held.Add(key); else _held.Remove(key);
+        if (down) { _held.Add(key); _pressed.Add(key); }
+        else _held.Remove(key);
     }
+
+    /// <summary>The keys that went down for this frame, in the order they were typed (several may come in one frame).</summary>
+    public IReadOnlyList<string> PressedThisFrame => _pressed;
+
+    internal void EndFrame() => _pressed.Clear();
 
     public bool IsHeld(string key) => _held.Contains(key);
 

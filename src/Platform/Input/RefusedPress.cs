@@ -39,7 +39,8 @@ public sealed class RefusedPress
         return press is not { Enabled: true } && ui is not { Interactable: true };
     }
 
-    internal void Answer(SceneObject obj)
+    /// <summary>Shakes the object (and its children) and plays the "not yet" sound.</summary>
+    public void Answer(SceneObject obj)
     {
         Count++;
         _shakes.RemoveAll(s => s.Obj == obj || _engine.Clock.UnscaledTime - s.At > ShakeSeconds);

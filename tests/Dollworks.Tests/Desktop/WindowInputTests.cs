@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
@@ -11,13 +12,15 @@ namespace Dollworks.Tests.Desktop;
 /// <summary>Runs where a window can be had and the desktop's input can be driven from outside (xdotool).</summary>
 public sealed class ClickFactAttribute : FactAttribute
 {
-    public ClickFactAttribute() => Skip = ClickTheoryAttribute.Missing;
+    public ClickFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => Skip = ClickTheoryAttribute.Missing;
 }
 
 /// <summary>A click test played on each desktop there is (<see cref="WindowInputTests.Desktops"/>).</summary>
 public sealed class ClickTheoryAttribute : TheoryAttribute
 {
-    public ClickTheoryAttribute() => Skip = Missing;
+    public ClickTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => Skip = Missing;
 
     internal static string? Missing =>
         !VirtualScreen.CanHaveDisplay ? "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"
@@ -56,9 +59,12 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
 {
     public const string Bare = "bare X server", Managed = "openbox";
 
-    /// <summary>Both desktops where a private screen can be had and openbox is installed; else the display there is.</summary>
+    /// <summary>
+    /// Both desktops where a private screen can be had and openbox is installed; else one (without Xvfb, the display
+    /// there is).
+    /// </summary>
     public static TheoryData<string> Desktops =>
-        VirtualScreen.XvfbPath is null ? [Bare] : VirtualScreen.OpenboxPath is null ? [Bare] : [Bare, Managed];
+        VirtualScreen.XvfbPath is null || VirtualScreen.OpenboxPath is null ? [Bare] : [Bare, Managed];
 
     public static string? Xdotool => VirtualScreen.OnPath("xdotool");
 
@@ -204,7 +210,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
     }
 
     [ClickTheory, MemberData(nameof(Desktops))]
-    public void The_gate_pad_takes_a_two_digit_answer_from_two_instant_clicks(string desktop)
+    public void The_gate_pad_takes_a_three_digit_answer_and_the_tick_from_instant_clicks(string desktop)
     {
         string shownAfterFirst = "";
         bool opened = false;
@@ -212,13 +218,15 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         static string Shown(Engine e) => Gate(e).Panel!.FindChild("Answer")!.Get<Label>()!.Text;
         PlaySteps(desktop, "MainMenu",
             new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
-            // A question whose answer is 47, kept from the browser.
+            // A question whose answer is 147, kept from the browser.
             new((e, s) => Click(e, s, "Credits"), e => Gate(e).IsAsking,
-                e => { while (Gate(e).Answer != 47) Gate(e).Ask("https://dollworks.example.org/credits", () => opened = true); }),
-            new((e, s) => Click(e, s, "Key4"), e => Shown(e) != "_ _", e => shownAfterFirst = Shown(e)),
-            new((e, s) => Click(e, s, "Key7"), e => opened || !Gate(e).IsAsking));
-        Assert.Equal("4 _", shownAfterFirst);
-        Assert.True(opened, "47 typed on the pad did not open the link");
+                e => { while (Gate(e).Answer != 147) Gate(e).Ask("https://dollworks.example.org/credits", () => opened = true); }),
+            new((e, s) => Click(e, s, "Key1"), e => Shown(e) != "_ _ _", e => shownAfterFirst = Shown(e)),
+            new((e, s) => Click(e, s, "Key4"), e => Shown(e) == "1 4 _"),
+            new((e, s) => Click(e, s, "Key7"), e => Shown(e) == "1 4 7"),
+            new((e, s) => Click(e, s, "KeyOk"), e => opened || !Gate(e).IsAsking));
+        Assert.Equal("1 _ _", shownAfterFirst);
+        Assert.True(opened, "147 typed on the pad and given with the tick did not open the link");
     }
 
     /// <summary>

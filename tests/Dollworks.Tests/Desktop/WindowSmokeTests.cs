@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Dollworks.Tests.Desktop;
 
 /// <summary>Runs only where a window can be had: a display, or Xvfb to make one.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!VirtualScreen.CanHaveDisplay)
             Skip = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";

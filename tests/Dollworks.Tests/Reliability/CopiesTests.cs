@@ -47,4 +47,28 @@ public sealed class CopiesTests : IDisposable
         Assert.All(Stages, s => Assert.Equal(1, prefs.GetInt(s.Unlock)));
         Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".tmp*"));
     }
+
+    [Fact]
+    public async Task A_copy_killed_right_after_a_stage_unlocks_the_next_level_has_already_saved_it()
+    {
+        // Stage 4 to its panel, then the copy plays on (a day of waiting) until it is killed.
+        var script = Path.Combine(_dir, "stage4-then-wait.txt");
+        File.WriteAllLines(script, [.. File.ReadAllLines(TestGame.PlayScriptPath("stage4.txt")), "wait 86400"]);
+        var data = Path.Combine(_dir, "data");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--headless", "--script", script, "--data-dir", data },
+            RedirectStandardOutput = true,
+        };
+        using var p = Process.Start(start)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        var main = Path.Combine(data, PrefStore.FileName);
+        var waited = Stopwatch.StartNew();
+        while (!(File.Exists(main) && File.ReadAllText(main).Contains("level5=1")) && waited.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
+            await Task.Delay(5);
+        p.Kill();
+        await p.WaitForExitAsync();
+        using var prefs = PrefStore.Open(data, new Log());
+        Assert.Equal(1, prefs.GetInt("level5"));
+    }
 }

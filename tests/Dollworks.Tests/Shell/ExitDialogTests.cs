@@ -58,20 +58,59 @@ public class ExitDialogTests
         Assert.True(game.Find("btnRateUs").Button.Enabled);
     }
 
-    [Fact]
-    public void The_dialog_opens_above_the_privacy_panel_and_its_No_answers()
+    private static void Back(TestGame game, double seconds = 0.4)
     {
-        var game = new TestGame().Load("MainMenu");
         game.Engine.Keys.Set("escape", true);
-        game.Run(0.4);
+        game.Run(seconds);
         game.Engine.Keys.Set("escape", false);
+        game.Frame();
+    }
+
+    [Fact]
+    public void While_the_question_is_open_nothing_behind_it_reacts_and_No_frees_it_all()
+    {
+        var game = Menu();
+        Back(game);
+        var behind = new[] { "btnPlay", "btnRateUs", "MusicSwitch", "EffectsSwitch", "btnPrivacy", "Credits" };
+        foreach (var name in behind) game.Tap(name);
+        game.Run(0.5);
+
+        Assert.Equal("MainMenu", game.Engine.Scenes.ActiveSceneName);
+        Assert.True(game.Engine.Sound.Music && game.Engine.Sound.Effects, "a sound switch turned behind the question");
+        Assert.False(game.Find("GrownUpGate").FindChild("Panel")!.ActiveSelf, "a link asked a grown-up behind the question");
+        Assert.False(game.FindAny("PrivacyPanel")!.ActiveSelf, "the shield brought the privacy panel back behind the question");
+        Assert.Equal(0, game.Find("ExitDialog").Position.X, 3);
+        // The back key again leaves the open question open.
+        Back(game);
+        Assert.Equal(0, game.Find("ExitDialog").Position.X, 3);
+        Assert.True(GameManager.Instance.b_ExitDialogEnable);
 
         game.Tap("No");
         game.Run(0.4);
+        game.Tap("EffectsSwitch");
+        game.Tap("Credits");
+        Assert.False(game.Engine.Sound.Effects);
+        Assert.True(game.Find("GrownUpGate").FindChild("Panel")!.ActiveSelf);
+        Assert.Empty(game.Errors);
+    }
 
-        Assert.True(game.Find("PrivacyPanel").ActiveSelf);
+    [Theory]
+    [InlineData("the privacy panel of a first start")]
+    [InlineData("the privacy panel brought back")]
+    [InlineData("the grown-up gate")]
+    public void The_back_key_over_a_panel_that_holds_the_screen_does_not_stack_the_question_on_it(string panel)
+    {
+        var game = new TestGame().Load("MainMenu");
+        if (panel != "the privacy panel of a first start") game.Tap("Accept");
+        if (panel == "the privacy panel brought back") game.Tap("btnPrivacy");
+        if (panel == "the grown-up gate") game.Tap("Credits");
+
+        Back(game);
+
         Assert.Equal(10, game.Find("ExitDialog").Position.X, 3);
+        Assert.False(GameManager.Instance.b_ExitDialogEnable);
         Assert.True(game.Find("btnPlay").Button.Enabled);
+        Assert.True(game.Find("MusicSwitch").Button.Enabled);
     }
 
     [Fact]

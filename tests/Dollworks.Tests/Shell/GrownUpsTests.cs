@@ -23,16 +23,27 @@ public class GrownUpsTests
 
     private static GrownUpGate Gate(TestGame game) => game.Find("GrownUpGate").Require<GrownUpGate>();
 
+    /// <summary>Types the number on the pad and gives it with the green tick.</summary>
     private static void Type(TestGame game, int number)
     {
         foreach (char d in number.ToString(System.Globalization.CultureInfo.InvariantCulture)) game.Tap("Key" + d);
+        game.Tap("KeyOk");
+    }
+
+    private static int WrongFor(GrownUpGate gate) => gate.Answer + 1;
+
+    /// <summary>A wrong answer, and the moment it shakes, after which the gate answers again.</summary>
+    private static void TypeWrong(TestGame game, GrownUpGate gate)
+    {
+        Type(game, WrongFor(gate));
+        game.Run(RefusedPress.ShakeSeconds + 0.05f);
     }
 
     public static TheoryData<string, int> GateCases => new()
     {
         { "right", 1 },
         { "wrong then right", 1 },
-        { "wrong three times", 0 },
+        { "wrong three times, then closed", 0 },
         { "closed", 0 },
     };
 
@@ -50,12 +61,14 @@ public class GrownUpsTests
         {
             case "right": Type(game, gate.Answer); break;
             case "wrong then right":
-                Type(game, gate.Answer == 99 ? 98 : gate.Answer + 1);
+                TypeWrong(game, gate);
                 Assert.True(gate.IsAsking); // a fresh question, still asking
                 Type(game, gate.Answer);
                 break;
-            case "wrong three times":
-                for (int i = 0; i < GrownUpGate.Tries; i++) Type(game, gate.Answer == 99 ? 98 : gate.Answer + 1);
+            case "wrong three times, then closed":
+                for (int i = 0; i < GrownUpGate.Tries; i++) TypeWrong(game, gate);
+                Assert.True(gate.IsResting);
+                game.Tap("Close");
                 break;
             case "closed": game.Tap("Close"); break;
         }
@@ -64,10 +77,100 @@ public class GrownUpsTests
         Assert.Equal(opened, game.Host.OpenedUrls.Count);
         // Nothing typed later opens anything, and the next link asks again.
         foreach (char d in first.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Digit(d - '0');
+        gate.Confirm();
         Assert.Equal(opened, game.Host.OpenedUrls.Count);
         game.Tap("btnRateUs");
         Assert.True(gate.IsAsking);
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Three_wrong_answers_rest_the_gate_for_a_minute_behind_a_clock_whatever_the_child_does()
+    {
+        var game = Menu();
+        game.Tap("Accept");
+        game.Tap("btnRateUs");
+        var gate = Gate(game);
+        for (int i = 0; i < GrownUpGate.Tries; i++) TypeWrong(game, gate);
+        Assert.True(gate.IsResting);
+        Assert.True(game.Find("Clock").ActiveSelf);
+        Assert.Null(game.Engine.TryFind("Key1")); // the pad is gone while the clock shows
+        Assert.False(game.Find("GrownUpGate").FindChild("Panel")!.FindChild("Question")!.ActiveSelf);
+        var hand = game.Find("Hand");
+        game.Run(15);
+        Assert.InRange(hand.LocalEulerAngles.Z, 265, 270); // clockwise, a quarter of the way round after a quarter of the minute
+
+        // Nothing ends the rest early: not the right answer, not closing and asking again, not leaving the screen.
+        foreach (char d in gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Digit(d - '0');
+        gate.Confirm();
+        game.Tap("Close");
+        game.Tap("btnRateUs");
+        Assert.True(game.Find("Clock").ActiveSelf);
+        game.Load("MainMenu");
+        gate = Gate(game);
+        game.Tap("btnRateUs");
+        Assert.True(gate.IsResting);
+        Assert.True(game.Find("Clock").ActiveSelf);
+        Assert.Empty(game.Host.OpenedUrls);
+
+        game.Run(GrownUpGate.RestSeconds - 15);
+        Assert.False(gate.IsResting);
+        Assert.Null(game.Engine.TryFind("Clock"));
+        game.AnswerGate(); // a fresh question, answered by a grown-up
+        Assert.Single(game.Host.OpenedUrls);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_wrong_answer_shakes_red_before_the_next_question()
+    {
+        var game = Menu();
+        game.Tap("Accept");
+        game.Tap("btnRateUs");
+        var gate = Gate(game);
+        var answer = game.Find("Answer");
+        var ink = answer.Get<Label>()!.Color;
+        int question = gate.Answer;
+        Type(game, WrongFor(gate));
+        game.Frames(3);
+        Assert.True(answer.Get<Label>()!.Color.R > 0.9f && answer.Get<Label>()!.Color.G < 0.5f, "the wrong answer is not red");
+        Assert.NotEqual(0, game.Engine.Refusals.DrawOffset(answer).X);
+        game.Tap("Key1"); // the pad waits while the answer shakes
+        Assert.Equal(question, gate.Answer);
+        game.Run(RefusedPress.ShakeSeconds);
+        Assert.Equal(ink, answer.Get<Label>()!.Color);
+        Assert.Equal(0, game.Engine.Refusals.DrawOffset(answer).X);
+        Assert.Equal("_ _ _", answer.Get<Label>()!.Text); // a fresh question, nothing typed
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("keypad ")]
+    public void The_keyboards_digits_backspace_and_return_work_the_pad_as_its_keys_do(string row)
+    {
+        var game = Menu();
+        game.Tap("Accept");
+        game.Tap("btnRateUs");
+        var gate = Gate(game);
+        void Press(string key) { game.Engine.Keys.Set(key, true); game.Frame(); game.Engine.Keys.Set(key, false); game.Frame(); }
+        var digits = gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var slip = digits[0] == '9' ? "8" : "9";
+        Press(row + slip); // a slip, taken back with the keyboard's backspace
+        Press("backspace");
+        game.Tap("Key" + slip); // and one taken back with the pad's own back key
+        game.Tap("KeyDel");
+        // Typed fast, a slip, its correction and the first digit come in one frame, and keep their order.
+        foreach (var key in new[] { row + slip, "backspace", row + digits[0] }) game.Engine.Keys.Set(key, true);
+        game.Frame();
+        foreach (var key in new[] { row + slip, "backspace", row + digits[0] }) game.Engine.Keys.Set(key, false);
+        Press(row + digits[1]);
+        game.Engine.Keys.Set(row + digits[2], true); // held down over several frames, it is typed once
+        game.Frames(5);
+        Assert.Equal(string.Join(' ', digits.ToCharArray()), game.Find("Answer").Get<Label>()!.Text);
+        Press(row + "1"); // a digit past the answer's length is not taken
+        Press(row.Length > 0 ? "keypad enter" : "return");
+        Assert.False(gate.IsAsking);
+        Assert.Single(game.Host.OpenedUrls);
     }
 
     [Fact]

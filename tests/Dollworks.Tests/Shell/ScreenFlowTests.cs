@@ -107,6 +107,26 @@ public class ScreenFlowTests
         Assert.Empty(game.Errors);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void The_back_key_on_the_level_selection_goes_home_as_the_home_button_does_and_asks_nothing_there(int framesHeld)
+    {
+        var game = new TestGame().Load("MainMenu");
+        game.Tap("Accept");
+        game.AtLevelSelection();
+
+        game.Engine.Keys.Set("escape", true);
+        game.Frames(framesHeld);
+        Assert.Equal("LevelSelection", game.Scene());
+        game.Engine.Keys.Set("escape", false);
+        game.Run(0.5);
+
+        Assert.Equal("MainMenu", game.Scene());
+        Assert.False(GameManager.Instance.b_ExitDialogEnable);
+        Assert.Equal(10, game.Find("ExitDialog").Position.X, 3);
+    }
+
     [Fact]
     public void Two_level_buttons_before_the_overlay_ends_load_the_last_one()
     {
