@@ -1,10 +1,11 @@
 // Benchmarks print figures; they never fail on a slow machine.
-// dotnet run -c Release --project bench/Dollworks.Bench -- engine|tweens|draw|start|headless|saves|monkey   (draw and start need a display)
+// dotnet run -c Release --project bench/Dollworks.Bench -- engine|tweens|caches|draw|start|headless|saves|monkey   (draw and start need a display)
 switch (args.Length > 0 ? args[0] : "")
 {
     case "engine": Dollworks.Bench.EngineBench.Run(); break;
     case "tweens": Dollworks.Bench.TweenBench.Run(args[1..]); break;
     case "draw": Dollworks.Bench.DrawBench.Run(); break;
+    case "caches": Dollworks.Bench.CacheBench.Run(); break;
     case "start": Dollworks.Bench.StartBench.Run(); break;
     case "start-game": Dollworks.Bench.StartBench.Game(); break;
     case "start-bare": Dollworks.Bench.StartBench.Bare(); break;
@@ -13,6 +14,6 @@ switch (args.Length > 0 ? args[0] : "")
     case "headless-floor": Dollworks.Bench.HeadlessBench.Floor(); break;
     case "saves": Dollworks.Bench.SaveBench.Run(); break;
     case "monkey": return Dollworks.Bench.MonkeyBench.Run(args[1..]);
-    default: Console.WriteLine("benchmarks: engine, tweens [sizes], draw, start, headless, saves, monkey [--seeds N] [--events N]"); break;
+    default: Console.WriteLine("benchmarks: engine, tweens [sizes], caches, draw, start, headless, saves, monkey [--seeds N] [--events N]"); break;
 }
 return 0;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dollworks.Platform;
 using SDL;
@@ -10,14 +9,6 @@ namespace Dollworks.Desktop;
 // and kept, so that a frame only moves and tints them.
 public sealed unsafe partial class SceneRenderer
 {
-    private readonly record struct Key(Drawing Drawing, bool Greyed, int Step, int PpuStep);
-
-    private sealed class KeyComparer : IEqualityComparer<Key>
-    {
-        public bool Equals(Key a, Key b) => ReferenceEquals(a.Drawing, b.Drawing) && a.Greyed == b.Greyed && a.Step == b.Step && a.PpuStep == b.PpuStep;
-        public int GetHashCode(Key k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.Drawing), k.Greyed, k.Step, k.PpuStep);
-    }
-
     /// <summary>
     /// One run of a tessellated drawing: triangles (a shadow's move with the screen, not with the drawing), or a text
     /// shape, which is laid out at draw time. <see cref="Local"/> is where a nested drawing sits in the outer one.
@@ -30,6 +21,8 @@ public sealed unsafe partial class SceneRenderer
         public readonly Part[] Parts = parts;
         /// <summary>Pixels per drawing unit the triangles were made at.</summary>
         public readonly float Scale = scale;
+        /// <summary>The last frame that drew it.</summary>
+        public int Used;
     }
 
     /// <summary>A soft shadow falls down and a little right on screen, whatever way the object is turned.</summary>

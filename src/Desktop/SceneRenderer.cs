@@ -23,13 +23,10 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
     private readonly List<Vector2> _screen = [];
     private readonly List<Color> _colors = [];
     private readonly List<Part> _parts = [];
-    private readonly Dictionary<Key, Tessellation> _cache = new(new KeyComparer());
     private Rgba? _shadow;
 
     public Canvas Canvas => _canvas;
     public int Drawn { get; private set; }
-    /// <summary>Tessellations kept so far (one per drawing, size step and greying).</summary>
-    public int Cached => _cache.Count;
 
     /// <summary>Pixels per world unit of the last frame, and the world-to-view transform.</summary>
     public float PixelsPerUnit { get; private set; }
@@ -56,6 +53,7 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
         _shadow ??= content.Palette.TryGetValue("shadow", out var sh) ? sh : new Rgba(0.23f, 0.18f, 0.29f, 0.25f);
 
         _canvas.Begin(renderer);
+        _frame++;
         Drawn = 0;
         _scissor = null;
         var items = _list.Collect(engine);
@@ -75,6 +73,7 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
         Clip(null, viewSize, renderer);
         DrawFocusRing(engine, viewSize);
         _canvas.End();
+        Trim();
     }
 
     private (int X, int Y, int W, int H)? _scissor;
@@ -126,8 +125,7 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
         if (!(scale > 1e-4f) || !float.IsFinite(scale)) return;
         int step = (int)MathF.Round(MathF.Log2(scale) * StepsPerOctave);
         int ppuStep = (int)MathF.Round(MathF.Log2(MathF.Max(PixelsPerUnit, 1e-3f)) * StepsPerOctave);
-        var key = new Key(drawing, greyed, step, ppuStep);
-        if (!_cache.TryGetValue(key, out var tess)) _cache[key] = tess = Tessellate(drawing, greyed, MathF.Pow(2, step / (float)StepsPerOctave));
+        var tess = Find(drawing, greyed, step, ppuStep);
 
         // The triangles were made at the step's size: scale them to the exact one.
         var place = Matrix3x2.CreateScale(1 / tess.Scale) * m;

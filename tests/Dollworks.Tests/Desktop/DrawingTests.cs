@@ -205,6 +205,36 @@ public sealed unsafe class TessellationCacheTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_growing_card_borrows_near_sizes_until_it_holds_still_and_what_is_not_drawn_is_forgotten()
+    {
+        var log = new Log();
+        var engine = new Engine(new EngineOptions { Log = log, Content = new ContentLibrary(log, _root) });
+        engine.CreateObject("Main Camera").Add<Camera>();
+        var card = engine.CreateObject("card");
+        card.Add<Sprite>().Art = "card";
+        var renderer = new SceneRenderer(engine.Content, null);
+
+        // Grows from a tenth to full size over 30 frames, a new size step nearly every frame, then holds still.
+        for (int i = 0; i <= 30; i++)
+        {
+            float s = 0.1f + 0.9f * i / 30;
+            card.LocalScale = new Vector3(s, s, 1);
+            var (_, fill, _) = Frame(renderer, engine, card);
+            Assert.Equal(new Vector2(640, 360), fill, new Vector2Comparer(0.5f));
+        }
+        Assert.InRange(renderer.Made, 2, 8);
+        int made = renderer.Made;
+        for (int i = 0; i < 20; i++) Frame(renderer, engine, card);
+        Assert.Equal(made + 1, renderer.Made); // its own size, once it has held it
+        for (int i = 0; i < 20; i++) Frame(renderer, engine, card);
+        Assert.Equal(made + 1, renderer.Made);
+
+        card.SetActive(false);
+        for (int i = 0; i < SceneRenderer.KeepFrames + 60; i++) renderer.Draw(engine, new Vector2(1280, 720), null);
+        Assert.Equal(0, renderer.Cached);
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
