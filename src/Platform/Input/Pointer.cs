@@ -70,6 +70,7 @@ public sealed class Pointer(Engine engine)
                 // A finger while the focus holds a press, or the focus while a finger does, waits its turn.
                 if (IsDown && e.FromFocus != HeldByFocus) continue;
                 if (!e.FromFocus && e.Kind == Kind.Down) engine.Focus.PointerUsed();
+                if (!e.FromFocus) engine.Idle.Input();
                 ScreenPosition = e.Position;
                 switch (e.Kind)
                 {
@@ -167,7 +168,7 @@ public sealed class Pointer(Engine engine)
 }
 
 /// <summary>Keys held down, by name ("escape" is the back key); presses and releases also reach the focus.</summary>
-public sealed class KeyState(Focus? focus = null)
+public sealed class KeyState(Focus? focus = null, IdleHelp? idle = null)
 {
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
@@ -178,6 +179,7 @@ public sealed class KeyState(Focus? focus = null)
         key = key.ToLowerInvariant();
         // Only changes count: a key held down is pressed once.
         if (down ? !_down.Add(key) : !_down.Remove(key)) return;
+        idle?.Input();
         if (focus is not null && !focus.Key(key, down) && down) return;
         if (down) { _held.Add(key); _pressed.Add(key); }
         else _held.Remove(key);
