@@ -206,7 +206,8 @@ public class WindowSmokeTests
         {
             var shot = Path.Combine(dir, "dressing.png");
             var script = Path.Combine(dir, "dress.txt");
-            File.WriteAllLines(script, ["scene Scene8", "wait 0.3", "tap Clothes", "wait 1.6", $"shot {shot}"]);
+            // The strip of dresses swiped up by a unit, from a card, so its top card runs past the window's top.
+            File.WriteAllLines(script, ["scene Scene8", "wait 0.3", "tap Clothes", "wait 1.6", "down 2.44,2.0", "move 2.44,3.0 0.3", "up", "wait 0.2", $"shot {shot}"]);
             PlayInWindow(screen, dir, script);
 
             // Upright: the chosen 960 by 540 turned to 540 by 960, unless the screen is too low for it.
@@ -218,9 +219,9 @@ public class WindowSmokeTests
             (byte R, byte G, byte B, byte A) At(float x, float y) =>
                 png.At((int)((x / 6.75f + 0.5f) * png.Width), (int)((0.5f - y / 12f) * png.Height));
             static bool White((byte R, byte G, byte B, byte A) c) => c.R > 245 && c.G > 245 && c.B > 245;
-            // The fifth dress's card reaches from -3.33 to -1.87; the box's window ends at -2.85 and cuts it there.
-            Assert.True(White(At(1.86f, -2.7f)), $"the card inside the window is {At(1.86f, -2.7f)}");
-            Assert.False(White(At(1.86f, -3.25f)), $"the card below the window is drawn: {At(1.86f, -3.25f)}");
+            // The first dress's card now reaches from 4.38 to 5.52; the box's window ends at 4.65 and cuts it there.
+            Assert.True(White(At(1.95f, 4.5f)), $"the card inside the window is {At(1.95f, 4.5f)}");
+            Assert.False(White(At(2.0f, 4.72f)), $"the card above the window is drawn: {At(2.0f, 4.72f)}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
