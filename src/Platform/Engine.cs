@@ -12,6 +12,7 @@ namespace Dollworks.Platform;
 /// <item>scheduled calls that fell due run, earliest first;</item>
 /// <item>the focus: keys, pad and switches move it and press, drag and let go through the pointer;</item>
 /// <item>pointer and key events: presses, releases and clicks, then one drag for a press still held;</item>
+/// <item>idle help: a hint after a while in a stage without input;</item>
 /// <item><c>Update</c> of every enabled script on an active object, in hierarchy order;</item>
 /// <item>tweens advance (completions are called after the tick);</item>
 /// <item>animation players advance (clip events are called as they are passed);</item>
@@ -55,7 +56,8 @@ public sealed partial class Engine
         Tweens = new Tweener(this);
         Pointer = new Pointer(this);
         Focus = new Focus(this);
-        Keys = new KeyState(Focus);
+        Idle = new IdleHelp(this);
+        Keys = new KeyState(Focus, Idle);
         Contacts = new ContactSystem(this);
         Random = new GameRandom(options.Seed);
         Audio = options.Audio ?? new SilentAudio();
@@ -80,6 +82,8 @@ public sealed partial class Engine
     public Pointer Pointer { get; }
     /// <summary>Play without a mouse: the focused control, moved and pressed by keys, a pad or switches.</summary>
     public Focus Focus { get; }
+    /// <summary>The stuck child's hint: the arrow's control wiggles after a while without input.</summary>
+    public IdleHelp Idle { get; }
     public KeyState Keys { get; }
     public ContactSystem Contacts { get; }
     public GameRandom Random { get; }
@@ -124,6 +128,7 @@ public sealed partial class Engine
             Scheduler.RunDue();
             Focus.Process();
             Pointer.Process();
+            Idle.Tick(Clock.DeltaTime);
             RunUpdates();
             Tweens.Tick(Clock.DeltaTime);
             AdvanceMedia(Clock.DeltaTime);

@@ -6,8 +6,11 @@ namespace Dollworks.Platform;
 // between them. Worked out a few times a second while the focus is live, into lists kept from frame to frame.
 public sealed partial class Focus
 {
-    /// <summary>The art of the bobbing arrow; its tip is at the drawing's origin and it points down its own −y.</summary>
-    public const string ArrowArt = "ui-arrow";
+    /// <summary>
+    /// The bobbing arrow: the picture named "arrow" (whatever it shows, an arrow or a pointing hand) or any picture
+    /// of the arrow's art. Its tip is at the drawing's origin and it points down its own −y.
+    /// </summary>
+    public const string ArrowArt = "ui-arrow", ArrowName = "arrow";
     /// <summary>The stages' pause button: pressed by Start and the back key, never focused by itself.</summary>
     public const string PauseButtonName = "PauseButton";
     /// <summary>A screen's main control, taken when no arrow shows: the menu's Play, a panel's OK or Next, Resume.</summary>
@@ -118,7 +121,8 @@ public sealed partial class Focus
     /// <summary>A control that does something when let go as well as when pressed: a handle to hold, a lever to pull.</summary>
     internal static bool IsHold(SceneObject obj)
     {
-        if (obj.Get<PressButton>() is { Enabled: true } b && b.OnRelease.Count > 0) return true;
+        // A button that acts only when let go (a card chosen by a tap) is tapped, not held.
+        if (obj.Get<PressButton>() is { Enabled: true } b && b.OnRelease.Count > 0 && b.OnPress.Count > 0) return true;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } s && ScriptRegistry.Handles(s.GetType(), ScriptRegistry.ReleaseHandler)
@@ -146,7 +150,7 @@ public sealed partial class Focus
     private bool IsArrow(SceneObject obj, out Vector2 tip, out Vector2 dir)
     {
         tip = dir = default;
-        if (obj.Get<Sprite>() is not { Art: ArrowArt } sprite || sprite.Tint.A < 0.05f) return false;
+        if (obj.Get<Sprite>() is not { } sprite || (sprite.Art != ArrowArt && obj.Name != ArrowName) || sprite.Tint.A < 0.05f) return false;
         var p = obj.Position;
         if (!InView(p)) return false;
         // An arrow under a panel (something pressable drawn above it at its tip) shows nothing now.

@@ -86,6 +86,7 @@ public sealed partial class Focus
     /// <summary>A pad button: the D-pad and stick move the focus, A presses, B is the back key, Start pauses.</summary>
     public void Pad(string button, bool down)
     {
+        _engine.Idle.Input();
         switch (button)
         {
             case "a": _engine.Keys.Set("enter", down); break;

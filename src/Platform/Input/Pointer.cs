@@ -35,6 +35,24 @@ public sealed class Pointer(Engine engine)
     /// <summary>The world point under the pointer, in the camera's plane.</summary>
     public Vector3 WorldPosition => engine.ScreenToWorld(new Vector3(ScreenPosition, 0));
 
+    /// <summary>Where the current (or last) press began, in screen pixels.</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>
+    /// Hands the current press to another object, as a scrolling strip takes a swipe that began on one of its
+    /// cards: the other object is pressed as if where the press began, and gets the drags and the release from
+    /// here on; the first gets no release, so a control that acts on release does nothing.
+    /// </summary>
+    public void PassTo(SceneObject obj)
+    {
+        if (!IsDown || Holding == obj || obj.IsGone || !obj.ActiveInHierarchy) return;
+        Holding = obj;
+        var now = ScreenPosition;
+        ScreenPosition = PressPosition;
+        Send(obj, Engine.Handler.OnPress);
+        ScreenPosition = now;
+    }
+
     internal void Forget(SceneObject obj)
     {
         if (Holding == obj) Holding = null;
@@ -52,6 +70,7 @@ public sealed class Pointer(Engine engine)
                 // A finger while the focus holds a press, or the focus while a finger does, waits its turn.
                 if (IsDown && e.FromFocus != HeldByFocus) continue;
                 if (!e.FromFocus && e.Kind == Kind.Down) engine.Focus.PointerUsed();
+                if (!e.FromFocus) engine.Idle.Input();
                 ScreenPosition = e.Position;
                 switch (e.Kind)
                 {
@@ -85,6 +104,7 @@ public sealed class Pointer(Engine engine)
     private void Press(SceneObject? target)
     {
         _pressFrame = engine.Clock.Frame;
+        PressPosition = ScreenPosition;
         var world = WorldPosition;
         Holding = target is { IsGone: false, ActiveInHierarchy: true } ? target : target is null ? PickAt(new Vector2(world.X, world.Y)) : null;
         if (Holding is not { } obj) return;
@@ -148,7 +168,7 @@ public sealed class Pointer(Engine engine)
 }
 
 /// <summary>Keys held down, by name ("escape" is the back key); presses and releases also reach the focus.</summary>
-public sealed class KeyState(Focus? focus = null)
+public sealed class KeyState(Focus? focus = null, IdleHelp? idle = null)
 {
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
@@ -159,6 +179,7 @@ public sealed class KeyState(Focus? focus = null)
         key = key.ToLowerInvariant();
         // Only changes count: a key held down is pressed once.
         if (down ? !_down.Add(key) : !_down.Remove(key)) return;
+        idle?.Input();
         if (focus is not null && !focus.Key(key, down) && down) return;
         if (down) { _held.Add(key); _pressed.Add(key); }
         else _held.Remove(key);

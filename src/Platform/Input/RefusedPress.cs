@@ -17,7 +17,10 @@ public sealed class RefusedPress
     private const float ShakeSwings = 8f;
 
     private readonly Engine _engine;
-    private readonly List<(SceneObject Obj, double At)> _shakes = [];
+    /// <summary>A hint's wiggle: longer and gentler than a refusal's shake.</summary>
+    public const float WiggleSeconds = 0.9f;
+    private const float WiggleWidth = 0.06f;
+    private readonly List<(SceneObject Obj, double At, bool Wiggle)> _shakes = [];
     private readonly SceneObject _voice;
 
     internal RefusedPress(Engine engine)
@@ -43,9 +46,17 @@ public sealed class RefusedPress
     public void Answer(SceneObject obj)
     {
         Count++;
-        _shakes.RemoveAll(s => s.Obj == obj || _engine.Clock.UnscaledTime - s.At > ShakeSeconds);
-        _shakes.Add((obj, _engine.Clock.UnscaledTime));
+        Shake(obj, wiggle: false);
         if (_engine.Content.HasSound(SoundName)) _voice.Get<AudioSource>()!.Play();
+    }
+
+    /// <summary>A control wiggles to say "here": drawn only, like a shake, and with no sound of its own.</summary>
+    internal void Wiggle(SceneObject obj) => Shake(obj, wiggle: true);
+
+    private void Shake(SceneObject obj, bool wiggle)
+    {
+        _shakes.RemoveAll(s => s.Obj == obj || _engine.Clock.UnscaledTime - s.At > WiggleSeconds);
+        _shakes.Add((obj, _engine.Clock.UnscaledTime, wiggle));
     }
 
     /// <summary>How far to draw an object (and so its children) off its place while it shakes; zero almost always.</summary>
@@ -53,12 +64,20 @@ public sealed class RefusedPress
     {
         if (_shakes.Count == 0) return Vector3.Zero;
         double now = _engine.Clock.UnscaledTime;
-        // The newest shake is the last; once it has faded, every object is drawn in place again at no cost.
-        if (now - _shakes[^1].At > ShakeSeconds) { _shakes.Clear(); return Vector3.Zero; }
+        // The newest shake is the last; once every one has faded, every object is drawn in place again at no cost.
+        if (now - _shakes[^1].At > WiggleSeconds) { _shakes.Clear(); return Vector3.Zero; }
         var offset = Vector3.Zero;
-        foreach (var (shaken, at) in _shakes)
+        foreach (var (shaken, at, wiggle) in _shakes)
         {
             float t = (float)(now - at);
+            if (wiggle)
+            {
+                if (t > WiggleSeconds || !IsSelfOrAncestor(shaken, obj)) continue;
+                float gentle = 1 - t / WiggleSeconds;
+                offset.X += MathF.Sin(t * 24f) * WiggleWidth * gentle;
+                offset.Y += MathF.Abs(MathF.Sin(t * 12f)) * WiggleWidth * gentle;
+                continue;
+            }
             if (t > ShakeSeconds || !IsSelfOrAncestor(shaken, obj)) continue;
             // Strong for most of the shake, then quickly still.
             float fade = 1 - t * t / (ShakeSeconds * ShakeSeconds);

@@ -119,7 +119,7 @@ public sealed class PrefStore : IDisposable
                 _log.Warn($"preferences in '{path}' were refused ({main.Problem}); {source}");
                 break;
             case FileState.Damaged:
-                _log.Warn($"preferences in '{path}' were damaged ({main.Problem}); kept {_values.Count} value(s), {source}, the damaged file is kept as '{KeepAside(path)}'");
+                _log.Warn($"preferences in '{path}' were damaged ({main.Problem}); kept {_values.Count} value(s), {source}, the damaged file is kept as '{KeepAside(path) ?? "(could not be kept)"}'");
                 break;
         }
         // Put a clean file back at once; the backup is left as it is.
@@ -132,7 +132,7 @@ public sealed class PrefStore : IDisposable
     }
 
     /// <summary>Moves a file that no longer reads clean out of the way under a name of its own, before anything is written over it.</summary>
-    private static string KeepAside(string path)
+    private static string? KeepAside(string path)
     {
         var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         for (int n = 1; n < 100; n++)
@@ -146,7 +146,7 @@ public sealed class PrefStore : IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { break; }
         }
-        return "(could not be kept)";
+        return null;
     }
 
     private void Save(bool force = false)
@@ -204,7 +204,15 @@ public sealed class PrefStore : IDisposable
                 return false;
             case FileState.Damaged:
             case FileState.TooLarge:
-                _log.Warn($"preferences in '{path}' were damaged while the game ran ({disk.Problem}); kept as '{KeepAside(path)}' before saving");
+                var aside = KeepAside(path);
+                if (aside is null)
+                {
+                    // What cannot be kept aside is not written over either.
+                    if (!_writeFailed) _log.Warn($"preferences in '{path}' were damaged while the game ran ({disk.Problem}) and could not be kept aside; it is left untouched and this change is kept for this session");
+                    _writeFailed = true;
+                    return false;
+                }
+                _log.Warn($"preferences in '{path}' were damaged while the game ran ({disk.Problem}); kept as '{aside}' before saving");
                 break;
         }
         foreach (var (k, v) in disk.Values)

@@ -8,6 +8,8 @@ using Dollworks.Tools;
 namespace Dollworks.Tests.Desktop;
 
 /// <summary>What a parent installs: the icon drawn at its real sizes, the Windows icon, the menu entry.</summary>
+// The icon is drawn through the window library, which the window tests start and stop in this same process.
+[Collection(RealWindows.Name)]
 public class PackagingTests
 {
     private static readonly string[] Validators = ["/usr/bin/desktop-file-validate", "/usr/local/bin/desktop-file-validate"];

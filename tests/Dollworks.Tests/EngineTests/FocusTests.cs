@@ -225,3 +225,59 @@ public class FocusTests
         Assert.Contains(game.Errors, e => e.Contains("no pad button named 'x'"));
     }
 }
+
+/// <summary>Help for a stuck child: hints in a stage after a while without input.</summary>
+public class IdleHelpTests
+{
+    [Fact]
+    public void Twelve_idle_seconds_in_a_stage_give_one_hint_at_the_arrows_control_and_nothing_else_changes()
+    {
+        var game = new TestGame().Load("Scene11");
+        var truck = game.Find("Truck").Position;
+        game.Run(IdleHelp.IdleSeconds - 0.1);
+        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("hint ", StringComparison.Ordinal));
+        game.Run(0.25);
+        Assert.NotEqual(System.Numerics.Vector3.Zero, game.Engine.Refusals.DrawOffset(game.Find("Handle")));
+        game.Run(3.8);
+        Assert.Equal(["hint Handle"], game.Log.Lines.Where(l => l.StartsWith("hint ", StringComparison.Ordinal)));
+        Assert.Equal(System.Numerics.Vector3.Zero, game.Engine.Refusals.DrawOffset(game.Find("Handle")));
+        Assert.Equal(truck, game.Find("Truck").Position);
+        Assert.Equal(0, game.Engine.Refusals.Count);
+        Assert.False(game.Engine.Focus.Engaged);
+    }
+
+    [Fact]
+    public void Hints_come_every_eight_seconds_at_most_three_times_and_any_input_starts_the_count_again()
+    {
+        var game = new TestGame().Load("Scene11");
+        int Hints() => game.Log.Lines.Count(l => l == "hint Handle");
+        game.Run(IdleHelp.IdleSeconds * 5);
+        Assert.Equal(IdleHelp.MaxHints, Hints());
+        game.Engine.Keys.Set("shift", true); game.Frame(); game.Engine.Keys.Set("shift", false);
+        game.Run(IdleHelp.IdleSeconds - 1);
+        game.DownAt(0, 4.9f); game.Up();
+        game.Run(IdleHelp.IdleSeconds - 1);
+        Assert.Equal(IdleHelp.MaxHints, Hints());
+        game.Run(1.5);
+        Assert.Equal(IdleHelp.MaxHints + 1, Hints());
+    }
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("LevelSelection")]
+    public void Screens_that_are_not_stages_give_no_hints(string scene)
+    {
+        var game = new TestGame().Load(scene);
+        game.Run(IdleHelp.IdleSeconds * 2);
+        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("hint ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_paused_stage_gives_no_hints()
+    {
+        var game = new TestGame().Load("Scene11");
+        game.Tap("PauseButton");
+        game.Run(IdleHelp.IdleSeconds * 2);
+        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("hint ", StringComparison.Ordinal));
+    }
+}

@@ -23,6 +23,22 @@ public class GrownUpsTests
 
     private static GrownUpGate Gate(TestGame game) => game.Find("GrownUpGate").Require<GrownUpGate>();
 
+    /// <summary>The main menu with the privacy panel accepted and the store link asking its grown-up.</summary>
+    private static (TestGame Game, GrownUpGate Gate) OpenGate()
+    {
+        var game = Menu();
+        game.Tap("Accept");
+        game.Tap("btnRateUs");
+        return (game, Gate(game));
+    }
+
+    /// <summary>Gives the gate a number straight, past the pad.</summary>
+    private static void Give(GrownUpGate gate, int number)
+    {
+        foreach (char d in number.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Digit(d - '0');
+        gate.Confirm();
+    }
+
     /// <summary>Types the number on the pad and gives it with the green tick.</summary>
     private static void Type(TestGame game, int number)
     {
@@ -51,10 +67,7 @@ public class GrownUpsTests
     [MemberData(nameof(GateCases))]
     public void A_link_opens_only_after_a_grown_ups_right_answer_and_only_once(string answer, int opened)
     {
-        var game = Menu();
-        game.Tap("Accept");
-        game.Tap("btnRateUs");
-        var gate = Gate(game);
+        var (game, gate) = OpenGate();
         Assert.True(game.Find("GrownUpGate").FindChild("Panel")!.ActiveSelf);
         int first = gate.Answer;
         switch (answer)
@@ -76,8 +89,7 @@ public class GrownUpsTests
         Assert.Null(game.Engine.TryFind("Panel"));
         Assert.Equal(opened, game.Host.OpenedUrls.Count);
         // Nothing typed later opens anything, and the next link asks again.
-        foreach (char d in first.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Digit(d - '0');
-        gate.Confirm();
+        Give(gate, first);
         Assert.Equal(opened, game.Host.OpenedUrls.Count);
         game.Tap("btnRateUs");
         Assert.True(gate.IsAsking);
@@ -87,10 +99,7 @@ public class GrownUpsTests
     [Fact]
     public void Three_wrong_answers_rest_the_gate_for_a_minute_behind_a_clock_whatever_the_child_does()
     {
-        var game = Menu();
-        game.Tap("Accept");
-        game.Tap("btnRateUs");
-        var gate = Gate(game);
+        var (game, gate) = OpenGate();
         for (int i = 0; i < GrownUpGate.Tries; i++) TypeWrong(game, gate);
         Assert.True(gate.IsResting);
         Assert.True(game.Find("Clock").ActiveSelf);
@@ -101,8 +110,7 @@ public class GrownUpsTests
         Assert.InRange(hand.LocalEulerAngles.Z, 265, 270); // clockwise, a quarter of the way round after a quarter of the minute
 
         // Nothing ends the rest early: not the right answer, not closing and asking again, not leaving the screen.
-        foreach (char d in gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Digit(d - '0');
-        gate.Confirm();
+        Give(gate, gate.Answer);
         game.Tap("Close");
         game.Tap("btnRateUs");
         Assert.True(game.Find("Clock").ActiveSelf);
@@ -124,10 +132,7 @@ public class GrownUpsTests
     [Fact]
     public void A_wrong_answer_shakes_red_before_the_next_question()
     {
-        var game = Menu();
-        game.Tap("Accept");
-        game.Tap("btnRateUs");
-        var gate = Gate(game);
+        var (game, gate) = OpenGate();
         var answer = game.Find("Answer");
         var ink = answer.Get<Label>()!.Color;
         int question = gate.Answer;
@@ -148,10 +153,7 @@ public class GrownUpsTests
     [InlineData("keypad ")]
     public void The_keyboards_digits_backspace_and_return_work_the_pad_as_its_keys_do(string row)
     {
-        var game = Menu();
-        game.Tap("Accept");
-        game.Tap("btnRateUs");
-        var gate = Gate(game);
+        var (game, gate) = OpenGate();
         void Press(string key) { game.Engine.Keys.Set(key, true); game.Frame(); game.Engine.Keys.Set(key, false); game.Frame(); }
         var digits = gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var slip = digits[0] == '9' ? "8" : "9";

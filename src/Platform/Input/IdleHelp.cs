@@ -1,0 +1,61 @@
+namespace Dollworks.Platform;
+
+/// <summary>
+/// Help for a child who is stuck: in a stage, after 8 s of game time without any input, the control the bobbing
+/// arrow points at wiggles and a soft chime plays; again after each 8 s more, at most three times, and any input
+/// starts the count again. It changes nothing in the game; the log gets "hint NAME" each time.
+/// </summary>
+public sealed class IdleHelp
+{
+    public const float IdleSeconds = 8;
+    public const int MaxHints = 3;
+    public const string SoundName = "hint-chime";
+
+    private readonly Engine _engine;
+    private readonly SceneObject _voice;
+    private Scene? _scene;
+    private double _idle;
+    private int _given;
+
+    internal IdleHelp(Engine engine)
+    {
+        _engine = engine;
+        // An object of no scene: it only lends the chime a source.
+        _voice = new SceneObject(engine, "hint");
+        _voice.Add(new AudioSource { Sound = SoundName, Volume = 0.5f });
+    }
+
+    /// <summary>Hints given since the last input.</summary>
+    public int Given => _given;
+
+    /// <summary>Any press, move, key or pad button: the count starts again.</summary>
+    internal void Input()
+    {
+        _idle = 0;
+        _given = 0;
+    }
+
+    internal void Tick(float gameDelta)
+    {
+        if (_scene != _engine.ActiveScene) { _scene = _engine.ActiveScene; Input(); }
+        if (!IsStage(_engine.Scenes.ActiveSceneName) || gameDelta <= 0) return;
+        _idle += gameDelta;
+        if (_idle < IdleSeconds) return;
+        _idle -= IdleSeconds;
+        if (_given >= MaxHints) return;
+        _engine.Focus.Refresh();
+        if (_engine.Focus.ArrowTarget is not { } target) return;
+        _given++;
+        _engine.Refusals.Wiggle(target);
+        if (_engine.Content.HasSound(SoundName)) _voice.Get<AudioSource>()!.Play();
+        _engine.Log.Info("hint " + target.Name);
+    }
+
+    /// <summary>The stages are the scenes named "Scene" and a number.</summary>
+    private static bool IsStage(string scene)
+    {
+        if (scene.Length <= 5 || !scene.StartsWith("Scene", StringComparison.Ordinal)) return false;
+        for (int i = 5; i < scene.Length; i++) if (!char.IsAsciiDigit(scene[i])) return false;
+        return true;
+    }
+}
