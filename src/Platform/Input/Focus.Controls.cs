@@ -121,7 +121,8 @@ public sealed partial class Focus
     /// <summary>A control that does something when let go as well as when pressed: a handle to hold, a lever to pull.</summary>
     internal static bool IsHold(SceneObject obj)
     {
-        if (obj.Get<PressButton>() is { Enabled: true } b && b.OnRelease.Count > 0) return true;
+        // A button that acts only when let go (a card chosen by a tap) is tapped, not held.
+        if (obj.Get<PressButton>() is { Enabled: true } b && b.OnRelease.Count > 0 && b.OnPress.Count > 0) return true;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } s && ScriptRegistry.Handles(s.GetType(), ScriptRegistry.ReleaseHandler)

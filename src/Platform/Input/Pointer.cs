@@ -35,6 +35,24 @@ public sealed class Pointer(Engine engine)
     /// <summary>The world point under the pointer, in the camera's plane.</summary>
     public Vector3 WorldPosition => engine.ScreenToWorld(new Vector3(ScreenPosition, 0));
 
+    /// <summary>Where the current (or last) press began, in screen pixels.</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>
+    /// Hands the current press to another object, as a scrolling strip takes a swipe that began on one of its
+    /// cards: the other object is pressed as if where the press began, and gets the drags and the release from
+    /// here on; the first gets no release, so a control that acts on release does nothing.
+    /// </summary>
+    public void PassTo(SceneObject obj)
+    {
+        if (!IsDown || Holding == obj || obj.IsGone || !obj.ActiveInHierarchy) return;
+        Holding = obj;
+        var now = ScreenPosition;
+        ScreenPosition = PressPosition;
+        Send(obj, Engine.Handler.OnPress);
+        ScreenPosition = now;
+    }
+
     internal void Forget(SceneObject obj)
     {
         if (Holding == obj) Holding = null;
@@ -86,6 +104,7 @@ public sealed class Pointer(Engine engine)
     private void Press(SceneObject? target)
     {
         _pressFrame = engine.Clock.Frame;
+        PressPosition = ScreenPosition;
         var world = WorldPosition;
         Holding = target is { IsGone: false, ActiveInHierarchy: true } ? target : target is null ? PickAt(new Vector2(world.X, world.Y)) : null;
         if (Holding is not { } obj) return;

@@ -69,10 +69,14 @@ public class Stage8Tests
             Assert.True(parentX + BoxIn + 0.93f <= edge, $"box {n} does not fit in view");
         }
         Assert.False(game.InView(game.Find("NextBtn").Position, -0.8f));
-        // A strip reaches below its box's frame, which cuts it: the card down there cannot be pressed.
-        var low = game.Find("PickDress6").Position;
-        Assert.True(low.Y < game.Find("ClothesBox").Position.Y - 3.9f);
-        Assert.Null(game.Engine.Pointer.PickAt(new System.Numerics.Vector2(low.X, low.Y)));
+        // Every card of every box lies whole inside its box's window, so nothing of it is cut off.
+        foreach (var card in game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants()).Where(o => o.Name.StartsWith("Pick", StringComparison.Ordinal)))
+        {
+            var window = card.Parent!.Name == "Window" ? card.Parent : card.Parent.Parent!;
+            var (c, e) = (card.Collider.WorldCenter, card.Collider.WorldExtents);
+            var w = window.Position;
+            Assert.True(MathF.Abs(c.X - w.X) + e.X <= 0.87f && MathF.Abs(c.Y - w.Y) + e.Y <= 3.75f, $"{card.Name} is cut by its window");
+        }
         Assert.Empty(game.Errors);
     }
 
@@ -104,14 +108,15 @@ public class Stage8Tests
         Assert.False(game.Engine.Tweens.HasTween(clothes));
         Assert.All(Locked, name => Assert.True(game.Find(name).Button.Enabled));
 
-        // The strip of dresses slides up between two cards; the fifth dress comes into the frame.
+        // A swipe that begins on a card slides the strip of dresses up and chooses nothing; a tap chooses.
         var rail = game.Find("Cloths");
-        Assert.Null(game.Engine.Pointer.PickAt(new System.Numerics.Vector2(BoxIn, game.Find("PickDress5").Position.Y - 0.5f)));
-        game.DownAt(BoxIn, 3.0f);
-        game.MoveTo(BoxIn, 5.0f);
+        float onCard = game.Find("PickDress5").Position.Y;
+        game.DownAt(BoxIn, onCard);
+        game.MoveTo(BoxIn, onCard + 2);
         game.Up();
         Assert.Equal(3.4f, rail.Position.Y, 3);
         Assert.Equal(BoxIn, rail.Position.X, 3);
+        AssertWorn(game, "clothesSelect", 2);
         Choose("PickDress5", "clothesSelect", 5, "Dress5");
         Assert.Same(Doll(game), game.FindAny("Dress2")!.Parent); // replaced, hidden, still hers
 
@@ -171,6 +176,7 @@ public class Stage8Tests
     [
         "the worn item again", "a second clothes choice", "an open box pressed again", "item 0", "item beyond the array",
         "box 0", "box 11", "nine counted on an earlier visit", "orientation forced back", "ten more presses after the reset",
+        "a tap that wobbles a little",
     ];
 
     [Theory]
@@ -244,6 +250,19 @@ public class Stage8Tests
                 game.Tap("Neckless");
                 Assert.True(game.Logged("Hello"));
                 Assert.Equal(0, ButtonClick.ClickCount);
+                break;
+            case "a tap that wobbles a little":
+                // A few pixels of finger movement are still a tap: the card is chosen and the strip stays.
+                Open(game, "Clothes");
+                var card = game.Find("PickDress3");
+                var at = game.ScreenOf(card);
+                game.Engine.Pointer.Down(at);
+                game.Frame();
+                game.Engine.Pointer.Move(at + new System.Numerics.Vector2(4, 5));
+                game.Frame();
+                game.Up();
+                AssertWorn(game, "clothesSelect", 3);
+                Assert.Equal(1.4f, game.Find("Cloths").Position.Y, 3);
                 break;
             case "orientation forced back":
                 for (int i = 0; i < 3; i++)
