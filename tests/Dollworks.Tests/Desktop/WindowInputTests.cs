@@ -109,14 +109,18 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         {
             int frame = 0;
             bool done = false;
-            var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = Path.Combine(dir, "data") };
+            var data = Path.Combine(dir, "data");
+            var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = data };
             int code = WindowHost.Run(options, (engine, toScreen) =>
             {
                 done = step(engine, toScreen, ++frame);
                 return !done && frame < 1200;
             });
-            Assert.Equal(0, code);
-            Assert.True(done, $"the game did not react within {frame} frames on the {desktop}");
+            // The game's own log says why a window did not open or a step was never reached.
+            var log = Path.Combine(data, "dollworks.log");
+            string Log() => $"on the {desktop} ({_screen.Display}); the game's log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}";
+            Assert.True(code == 0, $"the window ended with {code} after {frame} frames {Log()}");
+            Assert.True(done, $"the game did not react within {frame} frames {Log()}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

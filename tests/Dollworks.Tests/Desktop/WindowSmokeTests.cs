@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Dollworks.Tests.Desktop;
 
@@ -19,10 +21,10 @@ public sealed class WindowFactAttribute : FactAttribute
 /// manager (openbox), as every real desktop has: it grabs the first click on a window and replays it, which changes
 /// the order in which the window hears of it.
 /// </summary>
-public sealed class VirtualScreen : IDisposable
+public sealed partial class VirtualScreen : IDisposable
 {
-    private static int _started;
     private readonly Process? _xvfb, _manager;
+    private readonly StringBuilder _said = new();
     public string Display { get; }
 
     public static string? XvfbPath => OnPath("Xvfb");
@@ -42,34 +44,52 @@ public sealed class VirtualScreen : IDisposable
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current) && (!own || XvfbPath is null)) { Display = current; return; }
-        // Window tests of several classes run at once: each gets a display of its own.
-        int n = 140 + Environment.ProcessId % 400 * 8 + Interlocked.Increment(ref _started) % 8;
+        // The server picks a free display itself and writes its number once it takes connections: a number picked
+        // here could be another server's, and the socket of a server killed earlier stays behind and refuses a
+        // window that came too soon. Kept from starting over whenever the last window of the process closes.
+        _xvfb = Start(XvfbPath!, null, "-displayfd", "1", "-noreset", "-screen", "0", "1280x800x24", "-nolisten", "tcp");
+        var number = _xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(60_000) || !int.TryParse(number.Result, out int n))
+            throw Failed($"Xvfb did not report a display ({(number.IsCompleted ? "it ended" : "waited 60 seconds")})");
         Display = $":{n}";
-        _xvfb = Start(XvfbPath!, Display, "-screen", "0", "1280x800x24", "-nolisten", "tcp");
-        var socket = $"/tmp/.X11-unix/X{n}";
-        for (int i = 0; i < 100 && !File.Exists(socket); i++) Thread.Sleep(50);
         if (!windowManager || OpenboxPath is not { } openbox) return;
         // Managing windows once it has run its start command.
         var ready = Path.Combine(Path.GetTempPath(), $"dollworks-openbox-{Environment.ProcessId}-{n}");
         File.Delete(ready);
-        _manager = Start(openbox, "--sm-disable", "--startup", $"touch {ready}");
-        for (int i = 0; i < 100 && !File.Exists(ready); i++) Thread.Sleep(50);
+        _manager = Start(openbox, Display, "--sm-disable", "--startup", $"touch {ready}");
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(ready) && !_manager.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
+        if (!File.Exists(ready)) throw Failed($"openbox did not start on {Display} ({(_manager.HasExited ? "it ended" : "waited 60 seconds")})");
         File.Delete(ready);
     }
 
-    private Process? Start(string program, params string[] args)
+    private Process Start(string program, string? display, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (Display is not null) psi.Environment["DISPLAY"] = Display;
-        return Process.Start(psi);
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        // Read as it comes, so a chatty server never stalls on a full pipe, and kept to say why it failed.
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_said) _said.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        return p;
     }
+
+    private InvalidOperationException Failed(string what)
+    {
+        Dispose();
+        lock (_said) return new InvalidOperationException($"{what}:\n{_said}");
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Signal(int pid, int signal);
 
     public void Dispose()
     {
         foreach (var p in new[] { _manager, _xvfb })
         {
-            if (p is { HasExited: false }) { p.Kill(); p.WaitForExit(2000); }
+            // Asked to end (SIGTERM), so the server takes its socket and lock file with it.
+            if (p is { HasExited: false } && (Signal(p.Id, 15) != 0 || !p.WaitForExit(5000))) { p.Kill(); p.WaitForExit(2000); }
             p?.Dispose();
         }
     }
