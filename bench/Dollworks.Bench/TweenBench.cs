@@ -21,8 +21,8 @@ public static class TweenBench
     {
         int[] counts = sizes.Length > 0 ? sizes.Select(int.Parse).ToArray() : [1_000, 10_000, 30_000, 100_000];
         Console.WriteLine("tweens: root objects, one endless pingPong tween each (easeInOutSine), 60 frames a second; medians");
-        Console.WriteLine("| tweens | kind | making the parameters | starting: the requests | of which collecting | bytes per request | starting: the frame they begin in | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
-        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        Console.WriteLine("| tweens | kind | making the parameters | starting: the requests | of which collecting | ns a request, collecting aside | bytes per request | starting: the frame they begin in | ns a tween beginning | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
+        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         // One quiet pass first, so every figure comes from fully compiled code.
         foreach (var kind in Kinds) { StartFrame(2_000, kind); Running(2_000, kind); }
         Thread.Sleep(500);
@@ -35,7 +35,8 @@ public static class TweenBench
                 double collecting = MedianOf(starts.Select(s => s.Collecting).ToArray());
                 double perRequest = MedianOf(starts.Select(s => s.BytesPerRequest).ToArray()), frame = MedianOf(starts.Select(s => s.Frame).ToArray());
                 var (perTween, floor, ratio, bytes) = Running(n, kind);
-                Console.WriteLine($"| {n:N0} | {kind} | {making:0.0} ms | {requests:0.0} ms | {collecting:0.0} ms | {perRequest:0} | {frame:0.0} ms | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
+                double eachRequest = MedianOf(starts.Select(s => (s.Requests - s.Collecting) * 1e6 / n).ToArray());
+                Console.WriteLine($"| {n:N0} | {kind} | {making:0.0} ms | {requests:0.0} ms | {collecting:0.0} ms | {eachRequest:0} | {perRequest:0} | {frame:0.0} ms | {frame * 1e6 / n:0} | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
             }
         }
     }
@@ -112,11 +113,12 @@ public static class TweenBench
             engine.Tweens.Add(objects[i], k, a);
         }
         for (int i = 0; i < 60; i++) engine.Step(Dt);
-        var floor = new Floor(n);
+        bool read = kind == "rotate, read";
+        // Reading the turns back costs the floor what it costs the objects: the turn made from the angle, and read.
+        var floor = new Floor(n, read);
         floor.Batch(60);
         int frames = Math.Max(20, 2_000_000 / n);
         const int Pairs = 9;
-        bool read = kind == "rotate, read";
         float turns = 0;
         double[] tweens = new double[Pairs], floors = new double[Pairs], ratios = new double[Pairs];
         var bytes = new double[Pairs];
@@ -138,7 +140,10 @@ public static class TweenBench
         return (MedianOf(tweens), MedianOf(floors), MedianOf(ratios), MedianOf(bytes));
     }
 
-    /// <summary>The same number of eased Vector3 lerps written into plain structs, pingPong kept as the tweens keep it.</summary>
+    /// <summary>
+    /// The same number of eased Vector3 lerps written into plain structs, pingPong kept as the tweens keep it; for
+    /// "rotate, read", each also made into a turn about z and read back, as the objects' turns are.
+    /// </summary>
     private sealed class Floor
     {
         private struct Lerp
@@ -153,9 +158,12 @@ public static class TweenBench
 
         private readonly Lerp[] _lerps;
         private readonly Body[] _bodies;
+        private readonly bool _read;
+        private float _turns;
 
-        public Floor(int n)
+        public Floor(int n, bool read)
         {
+            _read = read;
             _lerps = new Lerp[n];
             _bodies = new Body[n];
             for (int i = 0; i < n; i++)
@@ -178,8 +186,14 @@ public static class TweenBench
                     float p = (float)(l.Elapsed / l.Duration);
                     bodies[i].Position = l.From + l.Delta * Easing.Apply(Ease, l.Reverse ? 1 - p : p);
                 }
+                if (!_read) continue;
+                float turns = 0;
+                for (int i = 0; i < bodies.Length; i++) turns += Angles.FromEuler(new Vector3(0, 0, bodies[i].Position.X)).W;
+                _turns += turns;
             }
-            return Stopwatch.GetElapsedTime(began).TotalNanoseconds / frames / lerps.Length;
+            var ns = Stopwatch.GetElapsedTime(began).TotalNanoseconds / frames / lerps.Length;
+            if (float.IsNaN(_turns)) throw new InvalidOperationException("no turn");
+            return ns;
         }
     }
 

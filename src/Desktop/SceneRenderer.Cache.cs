@@ -37,6 +37,8 @@ public sealed partial class SceneRenderer
     private sealed class Misses
     {
         public int Frame = Never, PrevFrame = Never, FirstFrame = Never, Step, Same;
+        // The last frame it was seen changing size: a drawing that twinkles now and then keeps borrowing.
+        public int Changing = Never;
     }
 
     private readonly Dictionary<Key, Tessellation> _cache = new(new KeyComparer());
@@ -68,11 +70,14 @@ public sealed partial class SceneRenderer
             misses.Frame = _frame;
             misses.Step = step;
         }
-        // Missing sizes in two of the last few frames and another now: it is changing size, so the nearest kept size
-        // serves until it has held one size for a few frames. With none near, it gets triangles at the next whole
-        // octave, which serve the sizes it passes through on the way there. A single jump gets its own at once.
-        if (misses.FirstFrame >= _frame - FluxFrames && misses.Same < SettleFrames)
+        // Missing sizes in two of the last few frames and another now, or seen doing so in the last few seconds: it is
+        // changing size, so the nearest kept size serves until it has held one size for a few frames. With none near,
+        // it gets triangles at the next whole octave, which serve the sizes it passes through on the way there. A
+        // single jump gets its own at once.
+        bool changing = misses.FirstFrame >= _frame - FluxFrames || misses.Changing >= _frame - KeepFrames;
+        if (changing && misses.Same < SettleFrames)
         {
+            misses.Changing = _frame;
             if (Nearest(key) is { } near)
             {
                 near.Used = _frame;

@@ -118,12 +118,16 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
         DrawText(l.Text, Vector2.Zero, l.Size, Paint(l.Color, Rgba.White, IsGreyed(obj)), m);
     }
 
-    /// <summary>A drawing placed by a matrix (drawing units to view pixels), multiplied by a tint.</summary>
-    public void DrawDrawing(Drawing drawing, Matrix3x2 m, Rgba tint, bool greyed)
+    /// <summary>
+    /// A drawing placed by a matrix (drawing units to view pixels), multiplied by a tint. <paramref name="whole"/>
+    /// draws it from triangles made at whole octaves of size, for what is drawn at ever-changing sizes (particles).
+    /// </summary>
+    public void DrawDrawing(Drawing drawing, Matrix3x2 m, Rgba tint, bool greyed, bool whole = false)
     {
         float scale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
         if (!(scale > 1e-4f) || !float.IsFinite(scale)) return;
         int step = (int)MathF.Round(MathF.Log2(scale) * StepsPerOctave);
+        if (whole) step = (int)MathF.Round(step / (float)StepsPerOctave) * StepsPerOctave;
         int ppuStep = (int)MathF.Round(MathF.Log2(MathF.Max(PixelsPerUnit, 1e-3f)) * StepsPerOctave);
         var tess = Find(drawing, greyed, step, ppuStep);
 
@@ -178,7 +182,8 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
             if (art is not null)
             {
                 var local = Matrix3x2.CreateScale(size) * Matrix3x2.CreateRotation(particle.Spin * MathF.Tau + particle.Age * 2) * Matrix3x2.CreateTranslation(particle.Position);
-                DrawDrawing(art, local * WorldToView, color, false);
+                // Each particle has a size of its own that changes as it lives: whole octaves serve them all.
+                DrawDrawing(art, local * WorldToView, color, false, whole: true);
                 continue;
             }
             var c = Vector2.Transform(particle.Position, WorldToView);

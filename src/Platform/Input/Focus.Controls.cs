@@ -13,8 +13,8 @@ public sealed partial class Focus
     public const string ArrowArt = "ui-arrow", ArrowName = "arrow";
     /// <summary>The stages' pause button: pressed by Start and the back key, never focused by itself.</summary>
     public const string PauseButtonName = "PauseButton";
-    /// <summary>A screen's main control, taken when no arrow shows: the menu's Play, a panel's OK or Next, Resume.</summary>
-    private static readonly string[] MainControls = ["btnPlay", "Accept", "Next", "NextBtn", "Resume", "No"];
+    /// <summary>A screen's main control, taken when no arrow shows: the menu's Play, a panel's OK, Next or Done, Resume, the exit dialog's No.</summary>
+    private static readonly string[] MainControls = ["btnPlay", "Accept", "Next", "NextBtn", "Resume", "No", "Done"];
     private const int RefreshFrames = 6;
     /// <summary>How far (world units) a control may lie from the arrow's aim and still be what it points at.</summary>
     private const float ArrowReach = 1.2f;
