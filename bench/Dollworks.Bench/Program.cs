@@ -13,6 +13,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "headless-game": Dollworks.Bench.HeadlessBench.Game(args[1]); break;
     case "headless-floor": Dollworks.Bench.HeadlessBench.Floor(); break;
     case "saves": Dollworks.Bench.SaveBench.Run(); break;
+    case "focus": Dollworks.Bench.FocusBench.Run(); break;
     case "monkey": return Dollworks.Bench.MonkeyBench.Run(args[1..]);
     default: Console.WriteLine("benchmarks: engine, tweens [sizes], caches, draw, start, headless, saves, monkey [--seeds N] [--events N]"); break;
 }
