@@ -15,20 +15,18 @@ public static class HeadlessBench
 
     public static void Run()
     {
-        var exe = Environment.ProcessPath!;
-        var self = typeof(HeadlessBench).Assembly.Location;
         if (Play() is not { } play) { Console.WriteLine("headless: no plays/game.txt above this folder or the current one"); return; }
         var game = new List<(double Ms, double GameSeconds)>();
         var floor = new List<double>();
         for (int i = 0; i < Runs + 1; i++)
         {
-            var g = Child(exe, self, "headless-game", play);
-            var f = Child(exe, self, "headless-floor", play);
+            var g = Child("headless-game", play);
+            var f = Child("headless-floor", play);
             if (g is null || f is null) { Console.WriteLine("headless: a child run failed"); return; }
             if (i == 0) continue; // the first pair warms the disk cache
             game.Add(g.Value); floor.Add(f.Value.Ms);
         }
-        double gm = Median(game.Select(x => x.Ms)), fm = Median(floor), seconds = game[0].GameSeconds;
+        double gm = ChildRun.Median(game.Select(x => x.Ms)), fm = ChildRun.Median(floor), seconds = game[0].GameSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: whole game  {gm / 1000:0.000} s for {seconds:0} game s ({seconds / (gm / 1000):0} game s per s)  floor (start, print the version) {fm / 1000:0.000} s  (median of {Runs} fresh processes each)"));
     }
@@ -41,22 +39,8 @@ public static class HeadlessBench
         return null;
     }
 
-    private static (double Ms, double GameSeconds)? Child(string exe, string self, string mode, string play)
-    {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(self);
-        psi.ArgumentList.Add(mode);
-        psi.ArgumentList.Add(play);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = err.Result;
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("ended ", StringComparison.Ordinal));
-        if (line is null) return null;
-        var parts = line.Split(' ');
-        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
-    }
+    private static (double Ms, double GameSeconds)? Child(string mode, string play) =>
+        ChildRun.Figures(mode, "ended", play) is [var ms, var seconds, ..] ? (ms, seconds) : null;
 
     /// <summary>In the child: the whole play, its log kept quiet, in a fresh data folder.</summary>
     public static void Game(string play)
@@ -83,10 +67,4 @@ public static class HeadlessBench
 
     private static string Report(double gameSeconds) =>
         string.Create(CultureInfo.InvariantCulture, $"ended {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} {gameSeconds:0.0}");
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
 }

@@ -15,8 +15,6 @@ public static unsafe class StartBench
 
     public static void Run()
     {
-        var exe = Environment.ProcessPath!;
-        var self = typeof(StartBench).Assembly.Location;
         var game = new List<(double Ms, double MiB)>();
         var bare = new List<(double Ms, double MiB)>();
         // The bench stays a client of the display, as a desktop's other programs are: an X server whose last client
@@ -26,36 +24,22 @@ public static unsafe class StartBench
         {
             for (int i = 0; i < Runs + 1; i++)
             {
-                var g = Child(exe, self, "start-game");
-                var b = Child(exe, self, "start-bare");
+                var g = Child("start-game");
+                var b = Child("start-bare");
                 if (g is null || b is null) { Console.WriteLine("start: a child run failed (is there a display?)"); return; }
                 if (i == 0) continue; // the first pair warms the disk cache
                 game.Add(g.Value); bare.Add(b.Value);
             }
         }
         finally { DisplayCheck.LetGo(); }
-        double gm = Median(game.Select(x => x.Ms)), bm = Median(bare.Select(x => x.Ms));
-        double gp = Median(game.Select(x => x.MiB)), bp = Median(bare.Select(x => x.MiB));
+        double gm = ChildRun.Median(game.Select(x => x.Ms)), bm = ChildRun.Median(bare.Select(x => x.Ms));
+        double gp = ChildRun.Median(game.Select(x => x.MiB)), bp = ChildRun.Median(bare.Select(x => x.MiB));
         Console.WriteLine($"start: first frame  game {gm / 1000:0.000} s  bare {bm / 1000:0.000} s  ratio {gm / bm:0.00}  (median of {Runs} fresh processes each)");
         Console.WriteLine($"start: peak memory  game {gp:0} MiB  bare {bp:0} MiB  ratio {gp / bp:0.00}");
     }
 
-    private static (double Ms, double MiB)? Child(string exe, string self, string mode)
-    {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // Started as "dotnet bench.dll", or as the bench's own launcher.
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(self);
-        psi.ArgumentList.Add(mode);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = err.Result;
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("first-frame ", StringComparison.Ordinal));
-        if (line is null) return null;
-        var parts = line.Split(' ');
-        return (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) / 1024);
-    }
+    private static (double Ms, double MiB)? Child(string mode) =>
+        ChildRun.Figures(mode, "first-frame") is [var ms, var kib, ..] ? (ms, kib / 1024) : null;
 
     /// <summary>In the child: the game up to its first frame.</summary>
     public static void Game()
@@ -97,11 +81,5 @@ public static unsafe class StartBench
         var hwm = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
         long kib = hwm is null ? 0 : long.Parse(hwm.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first-frame {ms:0.0} {kib}");
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 }

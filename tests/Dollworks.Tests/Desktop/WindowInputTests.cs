@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
@@ -12,15 +11,13 @@ namespace Dollworks.Tests.Desktop;
 /// <summary>Runs where a window can be had and the desktop's input can be driven from outside (xdotool).</summary>
 public sealed class ClickFactAttribute : FactAttribute
 {
-    public ClickFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber) => Skip = ClickTheoryAttribute.Missing;
+    public ClickFactAttribute() => Skip = ClickTheoryAttribute.Missing;
 }
 
 /// <summary>A click test played on each desktop there is (<see cref="WindowInputTests.Desktops"/>).</summary>
 public sealed class ClickTheoryAttribute : TheoryAttribute
 {
-    public ClickTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber) => Skip = Missing;
+    public ClickTheoryAttribute() => Skip = Missing;
 
     internal static string? Missing =>
         !VirtualScreen.CanHaveDisplay ? "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"
@@ -73,18 +70,35 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
 
     private VirtualScreen _screen = null!;
 
-    private void Xdo(params string[] args)
+    private (int Code, string Said) TryXdo(params string[] args)
     {
         var psi = new ProcessStartInfo(Xdotool!) { UseShellExecute = false, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = _screen.Display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        var said = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), $"xdotool {string.Join(' ', args)} did not finish");
+        return (p.ExitCode, said.Result.Trim());
     }
 
-    /// <summary>Our window on top with the keyboard, in case another program's window opened over it.</summary>
-    private void Front() =>
-        Xdo("search", "--pid", $"{Environment.ProcessId}", "--name", "^Dollworks$", "windowraise", "%@", "windowfocus", "--sync", "%1");
+    private void Xdo(params string[] args)
+    {
+        var (code, said) = TryXdo(args);
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed with {code}: {said}");
+    }
+
+    /// <summary>
+    /// Our window on top with the keyboard, in case another program's window opened over it; a window the screen
+    /// has not shown yet is asked for again until it is there.
+    /// </summary>
+    private void Front()
+    {
+        string[] args = ["search", "--pid", $"{Environment.ProcessId}", "--name", "^Dollworks$", "windowraise", "%@", "windowfocus", "--sync", "%1"];
+        var waited = Stopwatch.StartNew();
+        var (code, said) = TryXdo(args);
+        for (; code != 0 && waited.Elapsed < TimeSpan.FromSeconds(30); (code, said) = TryXdo(args)) Thread.Sleep(50);
+        Assert.True(code == 0, $"the window was not raised and focused on {_screen.Display} ({code}): {said}");
+    }
 
     /// <summary>
     /// A click on an object: the pointer moves there, then button 1 goes down and up at once; with a count, that
