@@ -58,11 +58,12 @@ public static unsafe partial class WindowHost
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();
         }
-        logFile?.Begin(renderer is null ? $"none ({problem})" : $"{SDL3.SDL_GetRendererName(renderer)} on {SDL3.SDL_GetCurrentVideoDriver()}");
+        string drawnBy = renderer is null ? $"none ({problem})" : $"{SDL3.SDL_GetRendererName(renderer)} on {SDL3.SDL_GetCurrentVideoDriver()}";
 
         var ready = preparing.GetAwaiter().GetResult();
         if (ready is null || problem is not null)
         {
+            logFile?.Begin(drawnBy);
             if (ready is not null) ready.Engine.Log.Error($"no window could be opened ({problem}; is there a display? try --headless)");
             ready?.Text.Dispose();
             DisplayCheck.LetGo();
@@ -72,10 +73,12 @@ public static unsafe partial class WindowHost
             return 1;
         }
         SDL3.SDL_SetRenderVSync(renderer, 1);
-        var game = new Window(ready, options, window, renderer) { Watch = watch };
+        // The log file's first line, and the lines that waited for it, are written once the first frame is shown.
+        var game = new Window(ready, options, window, renderer) { Watch = watch, Shown = () => logFile?.Begin(drawnBy) };
         try { return game.Loop(); }
         finally
         {
+            logFile?.Begin(drawnBy);
             game.Dispose();
             DisplayCheck.LetGo();
             SDL3.SDL_DestroyRenderer(renderer);
@@ -185,6 +188,8 @@ public static unsafe partial class WindowHost
         private bool _coveringByHand;
 
         public FrameWatch? Watch { get; init; }
+        /// <summary>Called once the first frame is on screen.</summary>
+        public Action? Shown { get; init; }
 
         public Window(Ready ready, Options options, SDL_Window* window, SDL_Renderer* renderer)
         {
@@ -259,6 +264,7 @@ public static unsafe partial class WindowHost
                 // screen: it needs none of them.
                 if (frame == 1)
                 {
+                    Shown?.Invoke();
                     SetIcon();
                     _engine.Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(_renderer)}");
                     _waitingAudio.Open(_engine);

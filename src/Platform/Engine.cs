@@ -204,8 +204,8 @@ public sealed partial class Engine
     /// <summary>
     /// Every live, active object in hierarchy order: walked once and kept until an object comes, goes, moves in
     /// the hierarchy or is switched on or off. The updates, the media, the contacts, the pointer and the drawing all
-    /// read this one list; a per-frame pass of its own (a focus order, say) belongs here too. Read it again after
-    /// calling handlers, which may change it.
+    /// read this one list, as does the focus when it looks for controls; another pass over the live objects belongs
+    /// here too. Read it again after calling handlers, which may change it.
     /// </summary>
     internal List<SceneObject> ActiveObjects
     {
@@ -227,7 +227,7 @@ public sealed partial class Engine
     internal int StructureStamp => _structureStamp;
 
     /// <summary>Every live, active object in hierarchy order, into a reused list.</summary>
-    internal void CollectActive(List<SceneObject> into)
+    private void CollectActive(List<SceneObject> into)
     {
         into.Clear();
         foreach (var root in _survivors) CollectActiveIn(root, into);

@@ -138,8 +138,11 @@ public sealed class TestGame
         return game;
     }
 
-    // The play scripts live beside the sources, not in the build output.
-    internal static string PlayScriptPath(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    // The play scripts live beside the sources, not in the build output: found from this file's own place (a
+    // caller's place would point elsewhere), else up from the working folder.
+    internal static string PlayScriptPath(string file) => PlayScriptBeside(file);
+
+    private static string PlayScriptBeside(string file, [System.Runtime.CompilerServices.CallerFilePath] string here = "")
     {
         var beside = Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "plays", file);
         if (File.Exists(beside)) return beside;

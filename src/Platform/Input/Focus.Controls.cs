@@ -20,7 +20,6 @@ public sealed partial class Focus
     private const float ArrowReach = 1.2f;
     private const float NudgeUnits = 0.5f;
 
-    private readonly List<SceneObject> _walk = [];
     private readonly List<SceneObject> _controls = [];
     private readonly List<SceneObject> _places = [];
     private readonly List<(Vector2 Tip, Vector2 Dir)> _arrows = [];
@@ -42,10 +41,9 @@ public sealed partial class Focus
     public void Refresh()
     {
         _refreshIn = RefreshFrames;
-        _engine.CollectActive(_walk);
         _controls.Clear();
         _arrows.Clear();
-        foreach (var obj in _walk)
+        foreach (var obj in _engine.ActiveObjects)
         {
             if (IsArrow(obj, out var tip, out var dir)) _arrows.Add((tip, dir));
             if (IsControl(obj) && IsReachable(obj)) _controls.Add(obj);
@@ -211,8 +209,7 @@ public sealed partial class Focus
     {
         _places.Clear();
         if (part.Get<Collider>() is not { } own) return;
-        _engine.CollectActive(_walk);
-        foreach (var obj in _walk)
+        foreach (var obj in _engine.ActiveObjects)
             if (IsPlace(obj) && obj.Get<Collider>()!.Is2D == own.Is2D && !IsSelfOrChild(part, obj) && InView(CentreOf(obj))) _places.Add(obj);
         var from = CentreOf(part);
         _places.Sort((a, b) => Vector3.DistanceSquared(CentreOf(a), from).CompareTo(Vector3.DistanceSquared(CentreOf(b), from)));

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
@@ -12,15 +11,13 @@ namespace Dollworks.Tests.Desktop;
 /// <summary>Runs where a window can be had and the desktop's input can be driven from outside (xdotool).</summary>
 public sealed class ClickFactAttribute : FactAttribute
 {
-    public ClickFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber) => Skip = ClickTheoryAttribute.Missing;
+    public ClickFactAttribute() => Skip = ClickTheoryAttribute.Missing;
 }
 
 /// <summary>A click test played on each desktop there is (<see cref="WindowInputTests.Desktops"/>).</summary>
 public sealed class ClickTheoryAttribute : TheoryAttribute
 {
-    public ClickTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber) => Skip = Missing;
+    public ClickTheoryAttribute() => Skip = Missing;
 
     internal static string? Missing =>
         !VirtualScreen.CanHaveDisplay ? "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -8,8 +7,7 @@ namespace Dollworks.Tests.Desktop;
 /// <summary>Runs only where a window can be had: a display, or Xvfb to make one.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber)
+    public WindowFactAttribute()
     {
         if (!VirtualScreen.CanHaveDisplay)
             Skip = "no display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
