@@ -33,6 +33,9 @@ public sealed unsafe partial class SceneRenderer
         half = Vector2.Max(half + new Vector2(pad), new Vector2(MinRingSize * k / 2));
         // Never wider than the view: a control as big as the screen gets a ring just inside its edges.
         half = Vector2.Min(half, viewSize / 2 - new Vector2(2 * RingWidth * k));
+        // A control at the edge of the view gets its ring pulled in, whole, rather than cut by the edge.
+        var margin = half * 1.06f + new Vector2(RingWidth * k);
+        centre = Vector2.Clamp(centre, Vector2.Min(margin, viewSize / 2), Vector2.Max(viewSize - margin, viewSize / 2));
         float breathe = 1 + 0.06f * MathF.Sin((float)engine.Clock.UnscaledTime * 5f);
         Span<Vector2> pts = stackalloc Vector2[RingPoints];
         float corner = round ? float.PositiveInfinity : MathF.Min(MathF.Min(half.X, half.Y), 18 * k);

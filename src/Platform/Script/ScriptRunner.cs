@@ -121,25 +121,15 @@ public sealed class ScriptRunner
                         yield return 0;
                     }
                     break;
-                case "key" when w.Count == 3 && w[2] is "down" or "up":
-                    if (KnownKey(w[1], lineNo)) _engine.Keys.Set(w[1], w[2] == "down");
+                case "key" or "pad" when w.Count == 3 && w[2] is "down" or "up":
+                    if (Known(cmd, w[1], lineNo)) Press(cmd, w[1], w[2] == "down");
                     break;
-                case "key" when w.Count == 2:
+                case "key" or "pad" when w.Count == 2:
                     // A tap: down in this frame, up in the next.
-                    if (!KnownKey(w[1], lineNo)) break;
-                    _engine.Keys.Set(w[1], true);
+                    if (!Known(cmd, w[1], lineNo)) break;
+                    Press(cmd, w[1], true);
                     yield return 0;
-                    _engine.Keys.Set(w[1], false);
-                    yield return 0;
-                    break;
-                case "pad" when w.Count == 3 && w[2] is "down" or "up":
-                    if (KnownPad(w[1], lineNo)) _engine.Focus.Pad(w[1], w[2] == "down");
-                    break;
-                case "pad" when w.Count == 2:
-                    if (!KnownPad(w[1], lineNo)) break;
-                    _engine.Focus.Pad(w[1], true);
-                    yield return 0;
-                    _engine.Focus.Pad(w[1], false);
+                    Press(cmd, w[1], false);
                     yield return 0;
                     break;
                 case "dump" when w.Count == 2: Log.Report(Dump(w[1])); break;
@@ -188,18 +178,19 @@ public sealed class ScriptRunner
     /// <summary>The pad's buttons a script can press.</summary>
     public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
 
-    private bool KnownKey(string key, int lineNo)
+    /// <summary>Whether a key or a pad button of that name exists; else an error on the script's line.</summary>
+    private bool Known(string device, string name, int lineNo)
     {
-        if (KeyNames.Contains(key)) return true;
-        Log.Error($"script line {lineNo}: no key named '{key}' (keys: {string.Join(", ", KeyNames)})");
+        var names = device == "key" ? KeyNames : PadButtons;
+        if (names.Contains(name)) return true;
+        Log.Error($"script line {lineNo}: no {(device == "key" ? "key" : "pad button")} named '{name}' ({string.Join(", ", names)})");
         return false;
     }
 
-    private bool KnownPad(string button, int lineNo)
+    private void Press(string device, string name, bool down)
     {
-        if (PadButtons.Contains(button)) return true;
-        Log.Error($"script line {lineNo}: no pad button named '{button}' (buttons: {string.Join(", ", PadButtons)})");
-        return false;
+        if (device == "key") _engine.Keys.Set(name, down);
+        else _engine.Focus.Pad(name, down);
     }
 
     /// <summary>
