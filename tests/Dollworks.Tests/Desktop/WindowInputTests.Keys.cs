@@ -19,7 +19,8 @@ public partial class WindowInputTests
             switch (stage)
             {
                 case 0: Front(); Xdo("key", "Tab"); stage = 1; break;
-                case 1:
+                // Once the key has come, however long a loaded machine takes to pass it on.
+                case 1 when engine.Focus.Visible:
                     ringOnAccept = engine.Focus is { Visible: true, Current.Name: "Accept" };
                     Xdo("key", "space");
                     stage = 2;
