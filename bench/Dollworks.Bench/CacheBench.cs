@@ -46,12 +46,16 @@ public static unsafe class CacheBench
 
     private static long Heap() => GC.GetTotalMemory(forceFullCollection: true);
 
-    /// <summary>What the renderer holds after a run, beside a fresh one that has drawn only the same last screen.</summary>
-    private static void Report(string what, Func<(Engine Engine, SceneRenderer Renderer, Vector2 Size)> run)
+    /// <summary>
+    /// What the renderer holds after a run, beside a fresh one that has drawn only the same last screen (once at the
+    /// run's largest size first, when it had one, since the vertex buffers keep the size of the largest frame).
+    /// </summary>
+    private static void Report(string what, Func<(Engine Engine, SceneRenderer Renderer, Vector2 Size)> run, Vector2? largest = null)
     {
         var (engine, kept, heap, size) = Measure(run);
         var fresh = new SceneRenderer(engine.Content, null);
-        Frames(engine, fresh, size, 60, step: false);
+        if (largest is { } big) Frames(engine, fresh, big, 1, step: false);
+        Frames(engine, fresh, size, SceneRenderer.KeepFrames + 60, step: false);
         long floor = Heap();
         Console.WriteLine($"| {what} | {kept:N0} | {heap / 1048576.0:0.0} MB | {fresh.Cached:N0} | {floor / 1048576.0:0.0} MB | {heap / (double)floor:0.00} |");
         GC.KeepAlive(fresh);
@@ -80,8 +84,9 @@ public static unsafe class CacheBench
             Frames(engine, renderer, size, settle);
             return (engine, renderer, size);
         }
-        Report("stage 1 resized through 60 sizes, just after", () => Sweep(1));
-        Report("the same, then 6 s at 1280×720", () => Sweep(360));
+        var largest = new Vector2(1920, 1080);
+        Report("stage 1 resized through 60 sizes, just after", () => Sweep(1), largest);
+        Report("the same, then 6 s at 1280×720", () => Sweep(360), largest);
     }
 
     /// <summary>20 scene loads touring every screen, 3 s of play each, at 1280×720.</summary>

@@ -9,10 +9,12 @@ switch (args.Length > 0 ? args[0] : "")
     case "start": Dollworks.Bench.StartBench.Run(); break;
     case "start-game": Dollworks.Bench.StartBench.Game(); break;
     case "start-bare": Dollworks.Bench.StartBench.Bare(); break;
+    case "start-bare-drawn": Dollworks.Bench.StartBench.Bare(drawn: true); break;
     case "headless": Dollworks.Bench.HeadlessBench.Run(); break;
     case "headless-game": Dollworks.Bench.HeadlessBench.Game(args[1]); break;
     case "headless-floor": Dollworks.Bench.HeadlessBench.Floor(); break;
     case "saves": Dollworks.Bench.SaveBench.Run(); break;
+    case "focus": Dollworks.Bench.FocusBench.Run(); break;
     case "monkey": return Dollworks.Bench.MonkeyBench.Run(args[1..]);
     default: Console.WriteLine("benchmarks: engine, tweens [sizes], caches, draw, start, headless, saves, monkey [--seeds N] [--events N]"); break;
 }

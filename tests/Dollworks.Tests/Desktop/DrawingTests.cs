@@ -183,15 +183,21 @@ public sealed unsafe class TessellationCacheTests : IDisposable
         return (Centre(v => v.color.r < 0.5f && v.color.a > 0.2f), Centre(v => v.color.r > 0.9f && v.color.a > 0.99f), renderer.Cached);
     }
 
-    [Fact]
-    public void A_turned_card_keeps_its_shadow_down_and_right_on_screen_and_near_sizes_share_triangles()
+    /// <summary>A scene of one card in front of the camera, and a renderer of its own.</summary>
+    private (Engine Engine, SceneObject Card, SceneRenderer Renderer) Card()
     {
         var log = new Log();
         var engine = new Engine(new EngineOptions { Log = log, Content = new ContentLibrary(log, _root) });
         engine.CreateObject("Main Camera").Add<Camera>();
         var card = engine.CreateObject("card");
         card.Add<Sprite>().Art = "card";
-        var renderer = new SceneRenderer(engine.Content, null);
+        return (engine, card, new SceneRenderer(engine.Content, null));
+    }
+
+    [Fact]
+    public void A_turned_card_keeps_its_shadow_down_and_right_on_screen_and_near_sizes_share_triangles()
+    {
+        var (engine, card, renderer) = Card();
 
         foreach (var (turn, scale, cached) in new[] { (0f, 1f, 1), (90f, 0.97f, 1), (200f, 1f, 1), (30f, 2f, 2) })
         {
@@ -208,12 +214,7 @@ public sealed unsafe class TessellationCacheTests : IDisposable
     [Fact]
     public void A_growing_card_borrows_near_sizes_until_it_holds_still_and_what_is_not_drawn_is_forgotten()
     {
-        var log = new Log();
-        var engine = new Engine(new EngineOptions { Log = log, Content = new ContentLibrary(log, _root) });
-        engine.CreateObject("Main Camera").Add<Camera>();
-        var card = engine.CreateObject("card");
-        card.Add<Sprite>().Art = "card";
-        var renderer = new SceneRenderer(engine.Content, null);
+        var (engine, card, renderer) = Card();
 
         // Grows from a tenth to full size over 30 frames, a new size step nearly every frame, then holds still.
         for (int i = 0; i <= 30; i++)
