@@ -9,6 +9,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "start": Dollworks.Bench.StartBench.Run(); break;
     case "start-game": Dollworks.Bench.StartBench.Game(); break;
     case "start-bare": Dollworks.Bench.StartBench.Bare(); break;
+    case "start-bare-drawn": Dollworks.Bench.StartBench.Bare(drawn: true); break;
     case "headless": Dollworks.Bench.HeadlessBench.Run(); break;
     case "headless-game": Dollworks.Bench.HeadlessBench.Game(args[1]); break;
     case "headless-floor": Dollworks.Bench.HeadlessBench.Floor(); break;

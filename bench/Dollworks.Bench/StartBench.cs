@@ -17,6 +17,7 @@ public static unsafe class StartBench
     {
         var game = new List<(double Ms, double MiB)>();
         var bare = new List<(double Ms, double MiB)>();
+        var drawn = new List<(double Ms, double MiB)>();
         // The bench stays a client of the display, as a desktop's other programs are: an X server whose last client
         // leaves starts over, and the next run would wait for that.
         if (DisplayCheck.Problem() is { } noDisplay) { Console.WriteLine($"start: {noDisplay}"); return; }
@@ -26,16 +27,20 @@ public static unsafe class StartBench
             {
                 var g = Child("start-game");
                 var b = Child("start-bare");
-                if (g is null || b is null) { Console.WriteLine("start: a child run failed (is there a display?)"); return; }
+                var d = Child("start-bare-drawn");
+                if (g is null || b is null || d is null) { Console.WriteLine("start: a child run failed (is there a display?)"); return; }
                 if (i == 0) continue; // the first pair warms the disk cache
-                game.Add(g.Value); bare.Add(b.Value);
+                game.Add(g.Value); bare.Add(b.Value); drawn.Add(d.Value);
             }
         }
         finally { DisplayCheck.LetGo(); }
         double gm = ChildRun.Median(game.Select(x => x.Ms)), bm = ChildRun.Median(bare.Select(x => x.Ms));
         double gp = ChildRun.Median(game.Select(x => x.MiB)), bp = ChildRun.Median(bare.Select(x => x.MiB));
         Console.WriteLine($"start: first frame  game {gm / 1000:0.000} s  bare {bm / 1000:0.000} s  ratio {gm / bm:0.00}  (median of {Runs} fresh processes each)");
+        double dp = ChildRun.Median(drawn.Select(x => x.MiB));
         Console.WriteLine($"start: peak memory  game {gp:0} MiB  bare {bp:0} MiB  ratio {gp / bp:0.00}");
+        // Software GL compiles its first shader on the first triangle drawn, whatever draws it.
+        Console.WriteLine($"start: peak memory  game {gp:0} MiB  bare with one triangle drawn {dp:0} MiB  ratio {gp / dp:0.00}");
     }
 
     private static (double Ms, double MiB)? Child(string mode) =>
@@ -55,8 +60,11 @@ public static unsafe class StartBench
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    /// <summary>In the child: the same window, one cleared frame, nothing else.</summary>
-    public static void Bare()
+    /// <summary>
+    /// In the child: the same window, one cleared frame, nothing else; or with one plain triangle drawn on it, which
+    /// costs software GL the memory of its shader compiler.
+    /// </summary>
+    public static void Bare(bool drawn = false)
     {
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) return;
         var window = SDL3.SDL_CreateWindow("Dollworks", 1280, 720, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
@@ -66,6 +74,15 @@ public static unsafe class StartBench
         while (SDL3.SDL_PollEvent(&e)) { }
         SDL3.SDL_SetRenderDrawColor(renderer, 42, 34, 56, 255);
         SDL3.SDL_RenderClear(renderer);
+        if (drawn)
+        {
+            var v = stackalloc SDL_Vertex[3];
+            var white = new SDL_FColor { r = 1, g = 1, b = 1, a = 1 };
+            v[0] = new SDL_Vertex { position = new SDL_FPoint { x = 100, y = 100 }, color = white };
+            v[1] = new SDL_Vertex { position = new SDL_FPoint { x = 600, y = 100 }, color = white };
+            v[2] = new SDL_Vertex { position = new SDL_FPoint { x = 100, y = 600 }, color = white };
+            SDL3.SDL_RenderGeometry(renderer, null, v, 3, null, 0);
+        }
         SDL3.SDL_RenderPresent(renderer);
         var report = Report();
         SDL3.SDL_DestroyRenderer(renderer);

@@ -41,14 +41,26 @@ public static unsafe class PlainFile
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
             long length = fs.Length;
             if (length > maxBytes) { problem = $"it is {length:N0} bytes, more than {maxBytes:N0}"; return null; }
-            // Read to its end but never past the limit: a file of the system may say 0 and hold more.
-            var bytes = new byte[length + 1];
-            int total = 0, n;
-            while ((n = fs.Read(bytes, total, bytes.Length - total)) > 0)
+            // Read to its end but never past the limit: a file of the system may say 0 and hold more. The buffer is
+            // exactly as long as the file says, so a font is held once and not copied; one byte more is asked for to
+            // see that it really ended there.
+            var bytes = new byte[length > 0 ? length : 4096];
+            int total = 0;
+            while (true)
             {
+                if (total == bytes.Length)
+                {
+                    int more = fs.ReadByte();
+                    if (more < 0) break;
+                    if (total + 1 > maxBytes) { problem = $"it holds more than {maxBytes:N0} bytes"; return null; }
+                    Array.Resize(ref bytes, (int)Math.Min(maxBytes + 1, bytes.Length * 2L + 4096));
+                    bytes[total++] = (byte)more;
+                    continue;
+                }
+                int n = fs.Read(bytes, total, bytes.Length - total);
+                if (n == 0) break;
                 total += n;
                 if (total > maxBytes) { problem = $"it holds more than {maxBytes:N0} bytes"; return null; }
-                if (total == bytes.Length) Array.Resize(ref bytes, (int)Math.Min(maxBytes + 1, bytes.Length * 2L + 4096));
             }
             problem = "";
             return total == bytes.Length ? bytes : bytes[..total];

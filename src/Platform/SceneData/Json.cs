@@ -122,10 +122,11 @@ public static class JsonReader
             }
         }
 
-        private JsonNode Nested(Func<JsonNode> read)
+        // Told which reader by a flag, not a delegate: the art alone holds thousands of objects and arrays.
+        private JsonNode Nested(bool isObject)
         {
             if (++_depth > MaxDepth) throw Fail($"the data is nested more than {MaxDepth} levels deep");
-            var node = read();
+            JsonNode node = isObject ? Object() : Array();
             _depth--;
             return node;
         }
@@ -144,8 +145,8 @@ public static class JsonReader
             char c = text[_pos];
             switch (c)
             {
-                case '{': return Nested(Object);
-                case '[': return Nested(Array);
+                case '{': return Nested(isObject: true);
+                case '[': return Nested(isObject: false);
                 case '"': return At(new JsonString(String()), line);
             }
             if (c == '-' || char.IsAsciiDigit(c)) return At(new JsonNumber(Number()), line);
@@ -208,6 +209,14 @@ public static class JsonReader
         private string String()
         {
             _pos++;
+            // Most strings hold no escape: they are cut straight from the text, with no builder.
+            int start = _pos, end = start;
+            while (end < text.Length && text[end] is not ('"' or '\\') && text[end] >= ' ') end++;
+            if (end < text.Length && text[end] == '"')
+            {
+                _pos = end + 1;
+                return text.Substring(start, end - start);
+            }
             var sb = new StringBuilder();
             while (true)
             {

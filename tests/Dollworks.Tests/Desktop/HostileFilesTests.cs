@@ -134,4 +134,21 @@ public sealed class HostileFilesTests : IDisposable
         var run = Task.Run(() => Program.Run(["--headless", "--screenshot", path, "--data-dir", _dir]));
         Assert.Equal(1, await run.WaitAsync(TimeSpan.FromSeconds(20)));
     }
+
+    [Fact]
+    public void A_file_is_read_whole_and_no_further_than_its_limit()
+    {
+        var font = File.ReadAllBytes(Quicksand);
+        Assert.Equal(font, PlainFile.Read(Quicksand, TextDrawer.MaxFontBytes, out _));
+        Assert.Null(PlainFile.Read(Quicksand, font.Length - 1, out var big));
+        Assert.Contains("more than", big);
+        // A file of the system says it is empty and holds more: it is read to its end, and stopped at the limit.
+        var status = PlainFile.Read("/proc/self/status", 1 << 20, out _);
+        Assert.StartsWith("Name:", System.Text.Encoding.ASCII.GetString(status!));
+        Assert.Null(PlainFile.Read("/proc/self/status", 64, out var held));
+        Assert.Contains("holds more than", held);
+        var empty = Path.Combine(_dir, "empty");
+        File.WriteAllBytes(empty, []);
+        Assert.Empty(PlainFile.Read(empty, 10, out _)!);
+    }
 }
