@@ -5,7 +5,11 @@ namespace Dollworks.Platform;
 
 internal enum FileState { Missing, Clean, Damaged, Refused, TooLarge, Unreadable }
 
-internal sealed record PrefRead(FileState State, IReadOnlyDictionary<string, int> Values, string Problem = "");
+internal sealed record PrefRead(FileState State, IReadOnlyDictionary<string, int> Values, string Problem = "")
+{
+    /// <summary>The file as it was read, for a file that read clean: what becomes the backup.</summary>
+    public byte[] Bytes { get; init; } = [];
+}
 
 /// <summary>
 /// The preference file's format, "key=value" a line, read defensively: only a regular file of sane size is opened
@@ -49,7 +53,8 @@ internal static class PrefFile
         {
             return new(FileState.Unreadable, None, ex.Message);
         }
-        return Parse(bytes.AsSpan(0, total));
+        var read = Parse(bytes.AsSpan(0, total));
+        return read.State == FileState.Clean ? read with { Bytes = bytes[..total] } : read;
     }
 
     /// <summary>The bytes of a file as its lines; a byte-order mark that some editors write is skipped.</summary>

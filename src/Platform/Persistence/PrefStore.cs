@@ -7,9 +7,9 @@ namespace Dollworks.Platform;
 /// Whole numbers under string keys that survive restarts; a key never written reads as 0.
 /// Each change is saved at once (a frame's changes together, at the end of the frame), safely and under the
 /// folder's lock, held for that save alone: take the lock, read and merge what is on disk, write a temporary
-/// file of this save's own, flush it to disk, rename it over the old file (which, if it read clean, is kept as
-/// the backup), let go. Any number of copies of the game can save in any order, and none loses another's
-/// unlocks. A damaged, empty or unreadable file falls back to the backup and the game goes on.
+/// file of this save's own, flush it to disk, rename it over the old file (whose bytes, if they read clean, are
+/// first put in place as the backup the same way), let go. Any number of copies of the game can save in any order,
+/// and none loses another's unlocks. A damaged, empty or unreadable file falls back to the backup and the game goes on.
 /// </summary>
 public sealed class PrefStore : IDisposable
 {
@@ -164,8 +164,9 @@ public sealed class PrefStore : IDisposable
                 _lockWarned = true;
             }
             if (held is not null && !_swept) SweepTemporaries(path);
-            if (!MergeWithDisk(path, out bool backUp)) return;
-            DataFile.Replace(path, Serialize(), backUp ? () => File.Move(path, BackupPath!, overwrite: true) : null);
+            if (!MergeWithDisk(path, out var backup)) return;
+            // The file is never moved away to become the backup: a copy starting now must always find it whole.
+            DataFile.Replace(path, Serialize(), backup is null ? null : () => DataFile.Replace(BackupPath!, backup));
             _writeFailed = false;
             Saves++;
         }
@@ -182,7 +183,8 @@ public sealed class PrefStore : IDisposable
         _swept = true;
         try
         {
-            foreach (var tmp in System.IO.Directory.EnumerateFiles(Directory!, Path.GetFileName(path) + ".tmp*")) DataFile.TryDelete(tmp);
+            foreach (var of in new[] { path, BackupPath! })
+                foreach (var tmp in System.IO.Directory.EnumerateFiles(Directory!, Path.GetFileName(of) + ".tmp*")) DataFile.TryDelete(tmp);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
@@ -191,11 +193,11 @@ public sealed class PrefStore : IDisposable
     /// Another copy, or a hand, may have written since we read: its keys come in and ours win, except that an unlock
     /// that is 1 on either side stays 1 and otherwise takes the larger value. False when the file must not be written.
     /// </summary>
-    private bool MergeWithDisk(string path, out bool backUp)
+    private bool MergeWithDisk(string path, out byte[]? backup)
     {
         var disk = PrefFile.Read(path);
         // Only a file that read clean becomes the backup.
-        backUp = disk.State == FileState.Clean;
+        backup = disk.State == FileState.Clean ? disk.Bytes : null;
         switch (disk.State)
         {
             case FileState.Unreadable:

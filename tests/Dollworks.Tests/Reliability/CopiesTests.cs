@@ -38,14 +38,16 @@ public sealed class CopiesTests : IDisposable
             var text = await output.WaitAsync(TimeSpan.FromSeconds(120));
             await p.WaitForExitAsync();
             Assert.Equal(0, p.ExitCode);
-            Assert.DoesNotContain("warning: ", text);
+            var warnings = text.Split('\n').Where(l => l.Contains("warning: ")).ToArray();
+            Assert.True(warnings.Length == 0, "a copy warned:\n" + string.Join("\n", warnings));
             p.Dispose();
         }
         var log = new Log();
         using var prefs = PrefStore.Open(_dir, log);
-        Assert.Empty(log.Entries);
+        Assert.True(log.Entries.Count == 0, "reading the folder afterwards logged:\n" + string.Join("\n", log.Lines));
         Assert.All(Stages, s => Assert.Equal(1, prefs.GetInt(s.Unlock)));
         Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".tmp*"));
+        Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".bak.tmp*"));
     }
 
     [Fact]

@@ -172,6 +172,27 @@ public sealed class PrefRecoveryTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".tmp*"));
     }
 
+    [Fact]
+    public async Task A_copy_starting_while_another_saves_always_finds_the_file_whole()
+    {
+        using (var first = PrefStore.Open(_dir, new Log())) first.SetInt("level2", 1);
+        using var saver = PrefStore.Open(_dir, new Log());
+        var saving = Task.Run(() =>
+        {
+            for (int n = 1; n <= 300; n++) saver.SetInt("plays", n);
+        });
+        var starts = new List<string>();
+        for (int i = 0; !saving.IsCompleted; i++)
+        {
+            var log = new Log();
+            using var starting = PrefStore.Open(_dir, log);
+            starts.AddRange(log.Lines);
+            if (starting.GetInt("level2") != 1) starts.Add($"start {i} did not see level2");
+        }
+        await saving;
+        Assert.True(starts.Count == 0, string.Join("\n", starts.Distinct()));
+    }
+
     public static TheoryData<string> BrokenLocks => new() { "folder", "read-only", "unreadable", "link to a folder" };
 
     [Theory]
@@ -306,9 +327,11 @@ public sealed class PrefRecoveryTests : IDisposable
     {
         File.WriteAllText(Main + ".tmp-999-deadbeef", "level1=1\nlev");
         File.WriteAllText(Main + ".tmp", "level1=1\n");
+        File.WriteAllText(Backup + ".tmp-999-deadbeef", "level1=1\n");
         using var prefs = PrefStore.Open(_dir, new Log());
         prefs.SetInt("level2", 1);
         Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".tmp*"));
+        Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".bak.tmp*"));
     }
 
     [Fact]
