@@ -52,8 +52,10 @@ internal sealed class InputQueue
                     engine.Pointer.Down(view);
                     _down = true;
                     break;
-                case Kind.Move when _down && view != _last:
-                    engine.Pointer.Move(view);
+                // Only a real movement counts: the system also sends motion that goes nowhere.
+                case Kind.Move when view != _last:
+                    if (_down) engine.Pointer.Move(view);
+                    else engine.Pointer.Hover(view);
                     break;
                 case Kind.Up when _down:
                     engine.Pointer.Up(view);

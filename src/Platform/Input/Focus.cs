@@ -102,10 +102,16 @@ public sealed partial class Focus
     /// <summary>The mouse or a finger pressed: the ring hides until the next key (switch modes keep it).</summary>
     internal void PointerUsed()
     {
-        if (Mode == AccessMode.Keys) Visible = false;
+        MouseMoved();
         // The finger takes over what the focus held.
         _pressed = null; _latched = false; _releaseNextFrame = false;
         if (_glideFrame < 0) _carried = null;
+    }
+
+    /// <summary>The mouse moved: the ring hides until the next key, and nothing the focus holds changes.</summary>
+    internal void MouseMoved()
+    {
+        if (Mode == AccessMode.Keys) Visible = false;
     }
 
     private void Engage()

@@ -9,7 +9,7 @@ namespace Dollworks.Platform;
 /// </summary>
 public sealed class Pointer(Engine engine)
 {
-    private enum Kind { Down, Move, Up }
+    private enum Kind { Down, Move, Up, Hover }
     /// <summary>A press from the focus names its object; the player's own presses pick what is under them.</summary>
     private readonly record struct PointerEvent(Kind Kind, Vector2 Position, SceneObject? Target = null, bool FromFocus = false);
     private readonly List<PointerEvent> _queue = [];
@@ -23,6 +23,8 @@ public sealed class Pointer(Engine engine)
     public void Down(Vector2 screen) => _queue.Add(new(Kind.Down, screen));
     public void Move(Vector2 screen) => _queue.Add(new(Kind.Move, screen));
     public void Up(Vector2 screen) => _queue.Add(new(Kind.Up, screen));
+    /// <summary>The mouse moved with nothing pressed: no script hears it, but the focus ring hides as for a press.</summary>
+    public void Hover(Vector2 screen) => _queue.Add(new(Kind.Hover, screen));
 
     /// <summary>Whether the press now held came from the focus (a key, a pad or a switch) rather than a finger.</summary>
     public bool HeldByFocus { get; private set; }
@@ -69,6 +71,7 @@ public sealed class Pointer(Engine engine)
             {
                 // A finger while the focus holds a press, or the focus while a finger does, waits its turn.
                 if (IsDown && e.FromFocus != HeldByFocus) continue;
+                if (e.Kind == Kind.Hover) { engine.Focus.MouseMoved(); continue; }
                 if (!e.FromFocus && e.Kind == Kind.Down) engine.Focus.PointerUsed();
                 if (!e.FromFocus) engine.Idle.Input();
                 ScreenPosition = e.Position;

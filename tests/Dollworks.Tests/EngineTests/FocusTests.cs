@@ -1,3 +1,5 @@
+using System.Numerics;
+using Dollworks.Desktop;
 using Dollworks.Platform;
 
 namespace Dollworks.Tests.EngineTests;
@@ -117,6 +119,41 @@ public class FocusTests
         Assert.True(game.Engine.Focus.Visible);
         Assert.NotNull(Focused(game));
         Assert.NotNull(focused);
+    }
+
+    [Fact]
+    public void Moving_the_mouse_hides_the_ring_but_motion_that_goes_nowhere_and_a_carried_part_do_not()
+    {
+        var game = new TestGame().Load("Scene3");
+        var layout = ViewLayout.Fit(1280, 720, 16f / 9f);
+        var queue = new InputQueue();
+        void Mouse(float x, float y)
+        {
+            queue.Pointer(InputQueue.Kind.Move, new Vector2(x, y));
+            queue.Deliver(game.Engine, layout);
+            game.Frame();
+        }
+        Key(game, "tab");
+        var focused = Focused(game);
+        Mouse(400, 100);
+        Assert.False(game.Engine.Focus.Visible);
+        Key(game, "tab");
+        Assert.True(game.Engine.Focus.Visible);
+        Assert.Equal(focused, Focused(game));
+        Mouse(400, 100);
+        Assert.True(game.Engine.Focus.Visible);
+        Mouse(401, 100);
+        Assert.False(game.Engine.Focus.Visible);
+
+        // While the focus carries a part the mouse waits its turn, as a press does.
+        Key(game, "tab");
+        Key(game, "space");
+        var tray = game.Engine.Focus.Carried;
+        Assert.NotNull(tray);
+        Mouse(600, 300);
+        Assert.True(game.Engine.Focus.Visible);
+        Assert.Same(tray, game.Engine.Focus.Carried);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]
