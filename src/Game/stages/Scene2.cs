@@ -57,8 +57,10 @@ public sealed class Scene2 : Behaviour
     {
         Need(colliders, 0).SetActive(false);
         Need(colliders, 1).SetActive(true);
-        // One more drag each press; the colour target takes only one away.
-        Find("ColorCan").Add<Drag>();
+        // A can let go short keeps its drag; a second one would outlive the colour target's removal and
+        // carry the can home while it pours.
+        var can = Find("ColorCan");
+        if (!can.Has<Drag>()) can.Add<Drag>();
         PlaceArrow(-2.94f, 2.4f);
     }
 

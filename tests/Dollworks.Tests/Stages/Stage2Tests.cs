@@ -213,7 +213,7 @@ public class Stage2Tests
     }
 
     [Fact]
-    public void A_can_picked_up_twice_stays_draggable_after_it_reaches_the_target()
+    public void A_can_let_go_short_and_picked_up_again_pours_over_the_funnel_like_a_clean_drag()
     {
         var game = Start();
         PourBottles(game);
@@ -224,14 +224,22 @@ public class Stage2Tests
         AssertNear(home, can.Position);
         Assert.False(Obj(game, "ColorTarget").ActiveSelf);
 
-        game.DragOnto("ColorCan", "ColorTarget");
-        Assert.Single(can.GetAll<Drag>());
-        Assert.False(can.Has<PressButton>());
-        // The drag that is left still carries the can about.
         game.Down("ColorCan");
-        game.MoveTo(-6, -1);
-        AssertNear(new Vector3(-6, -1, 0), can.Position, 0.45f);
+        Assert.Single(can.GetAll<Drag>());
+        game.MoveTo("ColorTarget");
         game.Up();
+        Assert.False(can.Has<Drag>());
+        Assert.False(can.Has<PressButton>());
+        AssertNear(Snap, can.LocalPosition);
+        game.Run(2.1);
+        AssertNear(-100.61f, Angles.DeltaAngle(0, can.EulerAngles.Z), 0.5f);
+        AssertNear(Snap, can.LocalPosition);
+        Assert.True(game.Find("ColorPour").Particles.IsPlaying);
+        game.Run(4.1);
+        AssertNear(0, Angles.DeltaAngle(0, can.EulerAngles.Z), 0.5f);
+        AssertNear(new Vector3(-9.04f, -1.96f, Snap.Z), can.Position);
+        Assert.True(Pressable(game, "B2"));
+        Assert.Equal(1, Count(game, "Trigger ColorCan"));
         Assert.Empty(game.Errors);
     }
 
