@@ -236,9 +236,10 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         static string Shown(Engine e) => Gate(e).Panel!.FindChild("Answer")!.Get<Label>()!.Text;
         PlaySteps(desktop, "MainMenu",
             new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
-            // A question whose answer is 147, kept from the browser.
+            // A question whose answer is 147, kept from the browser. Asked at least once here, so the link the tick
+            // opens is always this test's, even when the sign's own question happened to be 147 already.
             new((e, s) => Click(e, s, "Credits"), e => Gate(e).IsAsking,
-                e => { while (Gate(e).Answer != 147) Gate(e).Ask("https://dollworks.example.org/credits", () => opened = true); }),
+                e => { do Gate(e).Ask("https://dollworks.example.org/credits", () => opened = true); while (Gate(e).Answer != 147); }),
             new((e, s) => Click(e, s, "Key1"), e => Shown(e) != "_ _ _", e => shownAfterFirst = Shown(e)),
             new((e, s) => Click(e, s, "Key4"), e => Shown(e) == "1 4 _"),
             new((e, s) => Click(e, s, "Key7"), e => Shown(e) == "1 4 7"),
