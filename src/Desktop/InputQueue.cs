@@ -73,7 +73,7 @@ internal sealed class InputQueue
         {
             var e = _keys[k];
             // A pad's button is the key it stands for: the same key pressed on both waits a frame.
-            string name = e.Pad ? PadKey(e.Key) : e.Key;
+            string name = e.Pad ? Focus.PadKey(e.Key) ?? e.Key : e.Key;
             if (_changed.Contains(name)) { _keys[kept++] = e; continue; }
             _changed.Add(name);
             if (e.Pad) engine.Focus.Pad(e.Key, e.Down);
@@ -81,6 +81,4 @@ internal sealed class InputQueue
         }
         _keys.RemoveRange(kept, _keys.Count - kept);
     }
-
-    private static string PadKey(string button) => button switch { "a" => "enter", "b" => "escape", _ => button };
 }

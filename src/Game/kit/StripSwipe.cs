@@ -15,13 +15,7 @@ public sealed class StripSwipe : Behaviour
 
     protected override void Update()
     {
-        if (!Pointer.IsDown || Pointer.Holding is not { } held || held == Self || !IsInside(held)) return;
+        if (!Pointer.IsDown || Pointer.Holding is not { } held || held == Self || !held.IsSelfOrUnder(Self)) return;
         if (Vector2.Distance(Pointer.ScreenPosition, Pointer.PressPosition) > swipePixels) Pointer.PassTo(Self);
-    }
-
-    private bool IsInside(SceneObject obj)
-    {
-        for (var o = obj.Parent; o is not null; o = o.Parent) if (o == Self) return true;
-        return false;
     }
 }

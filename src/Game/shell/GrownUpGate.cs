@@ -19,6 +19,8 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     public const float RestSeconds = 60;
 
     private static readonly Rgba WrongRed = new(1f, 0.42f, 0.42f, 1);
+    /// <summary>What the clock takes the place of while the gate rests.</summary>
+    private static readonly string[] AskingParts = ["Question", "Answer", "Pad"];
 
     /// <summary>The panel with the question and the number pad.</summary>
     public SceneObject? Panel;
@@ -163,7 +165,7 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     private void ShowRest(bool resting)
     {
         Child("Clock")?.SetActive(resting);
-        foreach (var name in new[] { "Question", "Answer", "Pad" }) Child(name)?.SetActive(!resting);
+        foreach (var name in AskingParts) Child(name)?.SetActive(!resting);
     }
 
     private void NewQuestion()

@@ -108,11 +108,14 @@ public sealed partial class Focus
         return false;
     }
 
-    private static bool IsDraggable(SceneObject obj)
+    private static bool IsDraggable(SceneObject obj) => HasLiveHandler(obj, ScriptRegistry.DragHandler);
+
+    /// <summary>Whether a script of the object that is switched on takes this handler.</summary>
+    private static bool HasLiveHandler(SceneObject obj, string handler)
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.Handles(b.GetType(), ScriptRegistry.DragHandler)) return true;
+            if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.Handles(b.GetType(), handler)) return true;
         return false;
     }
 
@@ -210,7 +213,7 @@ public sealed partial class Focus
         _places.Clear();
         if (part.Get<Collider>() is not { } own) return;
         foreach (var obj in _engine.ActiveObjects)
-            if (IsPlace(obj) && obj.Get<Collider>()!.Is2D == own.Is2D && !IsSelfOrChild(part, obj) && InView(CentreOf(obj))) _places.Add(obj);
+            if (IsPlace(obj) && obj.Get<Collider>()!.Is2D == own.Is2D && !obj.IsSelfOrUnder(part) && InView(CentreOf(obj))) _places.Add(obj);
         var from = CentreOf(part);
         _places.Sort((a, b) => Vector3.DistanceSquared(CentreOf(a), from).CompareTo(Vector3.DistanceSquared(CentreOf(b), from)));
         if (Pointed(_places) is { } shown && _places.IndexOf(shown) > 0) { _places.Remove(shown); _places.Insert(0, shown); }
@@ -219,16 +222,7 @@ public sealed partial class Focus
     private static bool IsPlace(SceneObject obj)
     {
         if (obj.IsGone || !obj.ActiveInHierarchy || obj.Get<Collider>() is not { Enabled: true, IsTrigger: true, IsRemoved: false }) return false;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.Handles(b.GetType(), ScriptRegistry.ContactHandler)) return true;
-        return false;
-    }
-
-    private static bool IsSelfOrChild(SceneObject ancestor, SceneObject obj)
-    {
-        for (var o = obj; o is not null; o = o.Parent) if (o == ancestor) return true;
-        return false;
+        return HasLiveHandler(obj, ScriptRegistry.ContactHandler);
     }
 
     /// <summary>Tab and the scan: the next (or previous) in reading order, round the end; the places while carrying.</summary>

@@ -87,17 +87,22 @@ public sealed partial class Focus
     public void Pad(string button, bool down)
     {
         _engine.Idle.Input();
-        switch (button)
+        if (PadKey(button) is { } key) _engine.Keys.Set(key, down);
+        else if (button == "start" && down)
         {
-            case "a": _engine.Keys.Set("enter", down); break;
-            case "b": _engine.Keys.Set("escape", down); break;
-            case "left" or "right" or "up" or "down": _engine.Keys.Set(button, down); break;
-            case "start" when down:
-                if (!Engaged) Engage();
-                _events.Add(("start", true));
-                break;
+            if (!Engaged) Engage();
+            _events.Add(("start", true));
         }
     }
+
+    /// <summary>The key a pad button stands for: A is enter, B the back key, the D-pad the arrows; none for Start.</summary>
+    public static string? PadKey(string button) => button switch
+    {
+        "a" => "enter",
+        "b" => "escape",
+        "left" or "right" or "up" or "down" => button,
+        _ => null,
+    };
 
     /// <summary>The mouse or a finger pressed: the ring hides until the next key (switch modes keep it).</summary>
     internal void PointerUsed()

@@ -72,23 +72,17 @@ public sealed class RefusedPress
             float t = (float)(now - at);
             if (wiggle)
             {
-                if (t > WiggleSeconds || !IsSelfOrAncestor(shaken, obj)) continue;
+                if (t > WiggleSeconds || !obj.IsSelfOrUnder(shaken)) continue;
                 float gentle = 1 - t / WiggleSeconds;
                 offset.X += MathF.Sin(t * 24f) * WiggleWidth * gentle;
                 offset.Y += MathF.Abs(MathF.Sin(t * 12f)) * WiggleWidth * gentle;
                 continue;
             }
-            if (t > ShakeSeconds || !IsSelfOrAncestor(shaken, obj)) continue;
+            if (t > ShakeSeconds || !obj.IsSelfOrUnder(shaken)) continue;
             // Strong for most of the shake, then quickly still.
             float fade = 1 - t * t / (ShakeSeconds * ShakeSeconds);
             offset.X += MathF.Sin(t * ShakeSwings * MathF.Tau) * ShakeWidth * fade;
         }
         return offset;
-    }
-
-    private static bool IsSelfOrAncestor(SceneObject ancestor, SceneObject obj)
-    {
-        for (var o = obj; o is not null; o = o.Parent) if (o == ancestor) return true;
-        return false;
     }
 }

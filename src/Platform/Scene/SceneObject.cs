@@ -48,6 +48,13 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Whether this is the object itself or lies anywhere below it.</summary>
+    public bool IsSelfOrUnder(SceneObject ancestor)
+    {
+        for (var o = this; o is not null; o = o.Parent) if (o == ancestor) return true;
+        return false;
+    }
+
     /// <summary>The object's own flag; it is active in the hierarchy only if all its ancestors are too.</summary>
     public bool ActiveSelf { get; private set; } = true;
     public bool ActiveInHierarchy
