@@ -118,6 +118,5 @@ public static unsafe partial class WindowHost
                 SDL3.SDL_DestroySurface(icon);
             }
         }
-
     }
 }

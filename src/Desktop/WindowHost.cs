@@ -394,10 +394,6 @@ public static unsafe partial class WindowHost
             _scene.Draw(_engine, layout.Size, _renderer);
         }
 
-        /// <summary>
-        /// Writes the view as the player last saw it to a PNG: the unchanged scene is drawn once more and read back
-        /// before anything is shown, so the picture never depends on what the screen kept.
-        /// </summary>
         /// <summary>Where a script's pictures go: the --shots folder, else a fresh one of this run's own, named in the log.</summary>
         private static string ShotsFolder(Options options, Log log)
         {
@@ -415,6 +411,10 @@ public static unsafe partial class WindowHost
             }
         }
 
+        /// <summary>
+        /// Writes the view as the player last saw it to a PNG: the unchanged scene is drawn once more and read back
+        /// before anything is shown, so the picture never depends on what the screen kept.
+        /// </summary>
         private bool Shoot(string path)
         {
             if (!_drewFrame) return false;

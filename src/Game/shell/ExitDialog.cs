@@ -5,14 +5,15 @@ namespace Dollworks.Game;
 
 /// <summary>
 /// The main menu's exit dialog: the back key slides it in from its resting place at (10, 0, 0) and holds still
-/// what lies behind it (the menu buttons, the sound switches, the privacy shield and the credits sign); Yes quits,
+/// what lies behind it (the menu buttons, the sound switches, the settings cog, the privacy shield and the credits
+/// sign); Yes quits,
 /// No slides it back and frees them. Over the privacy panel or an asking grown-up gate the back key leaves it at
 /// rest: a question never stacks on a panel that holds the screen.
 /// </summary>
 public sealed class ExitDialog : Behaviour
 {
-    /// <summary>The press buttons the open dialog disables: the menu's two, then the switches and the shield.</summary>
-    public static readonly string[] Behind = ["btnPlay", "btnRateUs", "MusicSwitch", "EffectsSwitch", "btnPrivacy"];
+    /// <summary>The press buttons the open dialog disables: the menu's two, then the switches, the cog and the shield.</summary>
+    public static readonly string[] Behind = ["btnPlay", "btnRateUs", "MusicSwitch", "EffectsSwitch", "btnSettings", "btnPrivacy"];
     /// <summary>The credits sign, a link pressed on its own, whose link the open dialog switches off.</summary>
     public const string Sign = "Credits";
 

@@ -84,8 +84,8 @@ public sealed class Dispatcher(Engine engine)
 public sealed class ScriptRegistry
 {
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, bool> UpdateCache = [];
-    private static readonly Lock UpdateLock = new();
+    private static readonly Dictionary<(Type, string), bool> HandlerCache = [];
+    private static readonly Lock HandlerLock = new();
 
     public ScriptRegistry(IEnumerable<Type> types)
     {
@@ -112,20 +112,9 @@ public sealed class ScriptRegistry
     }
 
     /// <summary>Scripts without their own per-frame handler are skipped in the update walk.</summary>
-    internal static bool HasUpdate(Type t)
-    {
-        lock (UpdateLock)
-        {
-            if (UpdateCache.TryGetValue(t, out var has)) return has;
-            var m = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            has = m is not null && m.DeclaringType != typeof(Behaviour);
-            UpdateCache[t] = has;
-            return has;
-        }
-    }
+    internal static bool HasUpdate(Type t) => Handles(t, "Update");
 
     internal const string PressHandler = "OnPress", DragHandler = "OnDrag", ReleaseHandler = "OnRelease", ContactHandler = "OnTriggerEnter";
-    private static readonly Dictionary<(Type, string), bool> HandlerCache = [];
 
     /// <summary>Whether a script type handles the pointer itself, which makes its object's trigger areas pressable.</summary>
     internal static bool HandlesPointer(Type t) => Handles(t, PressHandler) || Handles(t, DragHandler) || Handles(t, ReleaseHandler);
@@ -133,7 +122,7 @@ public sealed class ScriptRegistry
     /// <summary>Whether a script type has its own handler of that name (asked every few frames by the focus: remembered).</summary>
     internal static bool Handles(Type t, string handler)
     {
-        lock (UpdateLock)
+        lock (HandlerLock)
         {
             if (HandlerCache.TryGetValue((t, handler), out var has)) return has;
             var m = t.GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, handler == ContactHandler ? [typeof(SceneObject)] : Type.EmptyTypes);

@@ -71,7 +71,7 @@ public class ExitDialogTests
     {
         var game = Menu();
         Back(game);
-        var behind = new[] { "btnPlay", "btnRateUs", "MusicSwitch", "EffectsSwitch", "btnPrivacy", "Credits" };
+        var behind = new[] { "btnPlay", "btnRateUs", "MusicSwitch", "EffectsSwitch", "btnSettings", "btnPrivacy", "Credits" };
         foreach (var name in behind) game.Tap(name);
         game.Run(0.5);
 
