@@ -79,6 +79,8 @@ public sealed partial class Engine
     public Scheduler Scheduler { get; }
     public Dispatcher Dispatcher { get; }
     public Tweener Tweens { get; }
+    // Made before anything else: the engine's own objects take their places in it as it starts.
+    internal TransformStore Transforms { get; } = new(256);
     public Pointer Pointer { get; }
     /// <summary>Play without a mouse: the focused control, moved and pressed by keys, a pad or switches.</summary>
     public Focus Focus { get; }

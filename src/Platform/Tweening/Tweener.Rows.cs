@@ -18,7 +18,8 @@ public sealed partial class Tweener
 
     internal struct Step
     {
-        public SceneObject Target;
+        // The object's place in the engine's transform store, where the step writes.
+        public int Place;
         public Vector3 From;
         // Until it begins: the target as given, its axes marked in the flags. Then To − From, so a step is one multiply-add.
         public Vector3 Delta;
@@ -81,7 +82,7 @@ public sealed partial class Tweener
         HandleAt(slot) = t;
         At(slot) = new Step
         {
-            Target = t.Target,
+            Place = t.Target.Place,
             Delta = given,
             Elapsed = a.Delay,
             Duration = bySpeed ? a.Speed : a.Given(TweenArgs.Param.Time) ? a.Time : 1f,
@@ -164,7 +165,7 @@ public sealed partial class Tweener
     {
         var t = HandleAt(slot)!;
         var kind = (TweenKind)s.Kind;
-        ref var running = ref TargetTweens.Running(ref s.Target.OwnTweens, kind);
+        ref var running = ref TargetTweens.Running(ref t.Target.OwnTweens, kind);
         if (running is { } other)
         {
             if (other.Args.SameAs(t.Args)) { Finish(t); return false; }
@@ -172,7 +173,7 @@ public sealed partial class Tweener
         }
         running = t;
         s.Flags |= Begun;
-        var start = Read(in s);
+        var start = Read(in s, t.Target);
         var end = new Vector3(s.Is(GivenX) ? s.Delta.X : start.X, s.Is(GivenY) ? s.Delta.Y : start.Y, s.Is(GivenZ) ? s.Delta.Z : start.Z);
         if (kind == TweenKind.Rotate)
             end = new Vector3(NearTurn(start.X, end.X), NearTurn(start.Y, end.Y), NearTurn(start.Z, end.Z));
@@ -231,26 +232,26 @@ public sealed partial class Tweener
         Apply(ref s, s.Is(Reverse) ? 1 - p : p);
     }
 
-    private static Vector3 Read(in Step s) => (TweenKind)s.Kind switch
+    private static Vector3 Read(in Step s, SceneObject target) => (TweenKind)s.Kind switch
     {
-        TweenKind.Move => s.Is(Local) ? s.Target.LocalPosition : s.Target.Position,
-        TweenKind.Scale => s.Target.LocalScale,
-        _ => s.Is(Local) ? s.Target.LocalEulerAngles : s.Target.EulerAngles,
+        TweenKind.Move => s.Is(Local) ? target.LocalPosition : target.Position,
+        TweenKind.Scale => target.LocalScale,
+        _ => s.Is(Local) ? target.LocalEulerAngles : target.EulerAngles,
     };
 
-    private static void Apply(ref Step s, float progress)
+    private void Apply(ref Step s, float progress)
     {
         var v = s.From + s.Delta * Easing.Apply((EaseType)s.Ease, progress);
-        var obj = s.Target;
-        // At the root, world and local are one: the short way skips the parent's matrix.
+        var store = engine.Transforms;
+        // At the root, world and local are one: the short way writes the store and skips the parent's matrix.
         bool local = s.Is(Local | Root);
         switch ((TweenKind)s.Kind)
         {
-            case TweenKind.Move when local: obj.LocalPosition = v; break;
-            case TweenKind.Move: obj.Position = v; break;
-            case TweenKind.Scale: obj.LocalScale = v; break;
-            case TweenKind.Rotate when local: obj.LocalEulerAngles = v; break;
-            default: obj.EulerAngles = v; break;
+            case TweenKind.Move when local: store.Place(s.Place, v); break;
+            case TweenKind.Scale: store.Resize(s.Place, v); break;
+            case TweenKind.Rotate when local: store.TurnTo(s.Place, v); break;
+            case TweenKind.Move: store.Owner[s.Place]!.Position = v; break;
+            default: store.Owner[s.Place]!.EulerAngles = v; break;
         }
     }
 }
