@@ -14,8 +14,6 @@ public sealed class SceneObject
     // with the others'.
     private TransformStore _t;
     private int _place;
-    // Its tweens, kept with it so a request, a stop or a pause goes straight to them.
-    internal TargetTweens OwnTweens;
     // The world matrix, made when first read and kept until this object's or an ancestor's transform or parent
     // changes. A kept matrix always has kept matrices above it, so forgetting stops at the first object that has none.
     private Matrix4x4 _world;
@@ -32,6 +30,9 @@ public sealed class SceneObject
 
     /// <summary>Where its transform is kept while it is in the game.</summary>
     internal int Place => _place;
+
+    // Its tweens, kept at its place so a request, a stop or a pause goes straight to them.
+    internal ref TargetTweens OwnTweens => ref _t.Tweens[_place];
 
     /// <summary>It left the game: its transform goes with it, out of the engine's store.</summary>
     internal void LetGoOfTransform()

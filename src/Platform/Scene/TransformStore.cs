@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Dollworks.Platform;
 
 /// <summary>
-/// Every object's local transform, kept by field in arrays indexed by the object's place: a frame of tweens writes
+/// Every object's local transform (and its tweens' bookkeeping), kept by field in arrays indexed by the object's place: a frame of tweens writes
 /// positions, scales or angles side by side, not into objects spread over the heap. An object keeps its place for
 /// its whole life; when it leaves the game it takes its transform with it into a store of its own, and its place is
 /// given to the next object made.
@@ -21,6 +21,8 @@ internal sealed class TransformStore
     // AnglesPending, and WorldKept: the object's world matrix is made and still right.
     internal byte[] Flags;
     internal SceneObject?[] Owner;
+    // Its tweens, beside its transform: a tween beginning finds the one it replaces without reaching into the object.
+    internal TargetTweens[] Tweens;
     private int _count;
     private int[] _free = [];
     private int _freeCount;
@@ -33,6 +35,7 @@ internal sealed class TransformStore
         Turn = new Quaternion[capacity];
         Flags = new byte[capacity];
         Owner = new SceneObject?[capacity];
+        Tweens = new TargetTweens[capacity];
     }
 
     /// <summary>A place for a new object, at the origin, unturned, at scale one.</summary>
@@ -59,7 +62,9 @@ internal sealed class TransformStore
         own.Turn[0] = Turn[place];
         own.Flags[0] = Flags[place];
         own.Owner[0] = Owner[place];
+        own.Tweens[0] = Tweens[place];
         Owner[place] = null;
+        Tweens[place] = default;
         if (_freeCount == _free.Length) Array.Resize(ref _free, Math.Max(64, _free.Length * 2));
         _free[_freeCount++] = place;
         return own;
@@ -74,6 +79,7 @@ internal sealed class TransformStore
         Array.Resize(ref Turn, size);
         Array.Resize(ref Flags, size);
         Array.Resize(ref Owner, size);
+        Array.Resize(ref Tweens, size);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -55,7 +55,8 @@ public sealed partial class Tweener
             Array.Resize(ref _blocks, Math.Max(4, b * 2));
             Array.Resize(ref _handles, Math.Max(4, b * 2));
         }
-        _blocks[b] ??= new Step[BlockSize];
+        // A row holds no reference, so its block can sit where the collector never copies it.
+        _blocks[b] ??= GC.AllocateArray<Step>(BlockSize, pinned: true);
         _handles[b] ??= new Tween?[BlockSize];
         var kind = t.Kind;
         int flags = (int)a.Loop << LoopShift;
@@ -165,7 +166,8 @@ public sealed partial class Tweener
     {
         var t = HandleAt(slot)!;
         var kind = (TweenKind)s.Kind;
-        ref var running = ref TargetTweens.Running(ref t.Target.OwnTweens, kind);
+        var store = engine.Transforms;
+        ref var running = ref TargetTweens.Running(ref store.Tweens[s.Place], kind);
         if (running is { } other)
         {
             if (other.Args.SameAs(t.Args)) { Finish(t); return false; }
@@ -173,7 +175,7 @@ public sealed partial class Tweener
         }
         running = t;
         s.Flags |= Begun;
-        var start = Read(in s, t.Target);
+        var start = Read(in s, store);
         var end = new Vector3(s.Is(GivenX) ? s.Delta.X : start.X, s.Is(GivenY) ? s.Delta.Y : start.Y, s.Is(GivenZ) ? s.Delta.Z : start.Z);
         if (kind == TweenKind.Rotate)
             end = new Vector3(NearTurn(start.X, end.X), NearTurn(start.Y, end.Y), NearTurn(start.Z, end.Z));
@@ -232,12 +234,17 @@ public sealed partial class Tweener
         Apply(ref s, s.Is(Reverse) ? 1 - p : p);
     }
 
-    private static Vector3 Read(in Step s, SceneObject target) => (TweenKind)s.Kind switch
+    /// <summary>The start: from the store at the root or in local space, else through the object and its parents.</summary>
+    private static Vector3 Read(in Step s, TransformStore store)
     {
-        TweenKind.Move => s.Is(Local) ? target.LocalPosition : target.Position,
-        TweenKind.Scale => target.LocalScale,
-        _ => s.Is(Local) ? target.LocalEulerAngles : target.EulerAngles,
-    };
+        bool local = s.Is(Local | Root);
+        return (TweenKind)s.Kind switch
+        {
+            TweenKind.Move => local ? store.Position[s.Place] : store.Owner[s.Place]!.Position,
+            TweenKind.Scale => store.Scale[s.Place],
+            _ => local ? Angles.ToEuler(store.TurnOf(s.Place)) : store.Owner[s.Place]!.EulerAngles,
+        };
+    }
 
     private void Apply(ref Step s, float progress)
     {
