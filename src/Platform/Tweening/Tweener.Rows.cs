@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Dollworks.Platform;
 
 // The tick: every tween's running state is one row of 48 bytes in a packed table, in the order the tweens were asked
-// for, so a frame walks rows side by side and writes each object once. The table is kept in blocks that stay below the
-// large object heap and never move when it grows; the handles scripts hold sit in blocks of their own beside it, read
-// only when a tween begins or ends. A row ended by a stop or a completion stays, marked, until enough of them have
+// for, so a frame walks rows side by side and writes each object's transform, at its place in the engine's store,
+// once. The table is kept in blocks that never move when it grows and hold no reference, so the collector neither
+// copies nor scans them; the handles scripts hold sit in blocks of their own beside it, read only when a tween begins
+// or ends. A row ended by a stop or a completion stays, marked, until enough of them have
 // piled up to close the gaps in one pass, which keeps the order.
 public sealed partial class Tweener
 {
