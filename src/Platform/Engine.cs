@@ -172,7 +172,7 @@ public sealed partial class Engine
         _updateBuffer.Clear();
         for (int o = 0; o < live.Count; o++)
         {
-            var comps = live[o].Components;
+            var comps = live[o].ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour { Started: true } b && b.Enabled && !b.IsRemoved && b.HasUpdate)
                     _updateBuffer.Add(b);
@@ -189,7 +189,7 @@ public sealed partial class Engine
         _mediaWalk.AddRange(ActiveObjects);
         foreach (var obj in _mediaWalk)
         {
-            var comps = obj.Components;
+            var comps = obj.ComponentList;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (!obj.ActiveInHierarchy) break;

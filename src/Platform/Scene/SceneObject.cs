@@ -57,6 +57,8 @@ public sealed class SceneObject
     }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    // The same list, for the walks a frame makes over every live object: read straight, not through the interface.
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Whether this is the object itself or lies anywhere below it.</summary>
     public bool IsSelfOrUnder(SceneObject ancestor)
