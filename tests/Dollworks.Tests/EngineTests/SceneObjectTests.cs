@@ -177,7 +177,9 @@ public class SceneObjectTests
         // The newcomers take the places let go of: they start at the origin, unturned, at scale one.
         var newcomers = Enumerable.Range(0, leaving.Length + 300).Select(i => engine.CreateObject($"New {i}")).ToArray();
         Assert.All(newcomers, n => Assert.Equal(Matrix4x4.Identity, n.WorldMatrix));
+        Assert.All(newcomers, n => Assert.False(engine.Tweens.HasTween(n)));
         foreach (var n in newcomers) engine.Tweens.RotateTo(n, TweenArgs.Hash("z", 45, "time", 0.1, "easeType", "linear"));
+        Assert.All(newcomers, n => Assert.Equal(1, engine.Tweens.CountOn(n)));
         game.Run(0.3);
 
         for (int i = 0; i < parts.Length; i++)
