@@ -25,7 +25,10 @@ public sealed unsafe class TextDrawer : IDisposable
     private static readonly HashSet<int> Extra = [.. Enumerable.Range(0xA0, 0x60), 0x2014, 0x2019, 0x2026, 0x2212, 0x2605, 0x2665];
 
     private readonly List<Face> _faces = [];
+    /// <summary>Fonts behind the leading one, read the first time a character the fonts read so far lack is needed.</summary>
+    private readonly Queue<string> _fallbacks = [];
     private readonly Dictionary<int, Atlas> _atlases = [];
+    private Log _log;
     private SDL_Renderer* _renderer;
 
     public string FontName { get; }
@@ -65,29 +68,55 @@ public sealed unsafe class TextDrawer : IDisposable
     /// <summary>A font file past this is not one of ours.</summary>
     public const long MaxFontBytes = 32 << 20;
 
-    public TextDrawer(Log log, ContentLibrary? content = null) : this(log, FontFiles.Select(f => Find(f, content)))
+    public TextDrawer(Log log, ContentLibrary? content = null) : this(log, [.. FontFiles.Select(f => Find(f, content))])
     {
     }
 
     /// <summary>
     /// Text from these font files, the first that loads leading. A font that is missing, damaged, empty or not a
-    /// regular file is one warning and the next one serves; with none, labels are skipped with a warning.
+    /// regular file is one warning and the next one serves; with none, labels are skipped with a warning. The fonts
+    /// behind the leading one are read only when a text needs a character it lacks (the game's own texts never do),
+    /// and a bad one is its warning then.
     /// </summary>
     public TextDrawer(Log log, IEnumerable<string> fontPaths)
     {
+        _log = log;
         var failed = new List<string>();
         foreach (var path in fontPaths)
         {
-            var data = PlainFile.Read(path, MaxFontBytes, out var problem);
-            // The glyph reader trusts every offset in the file: a damaged one must never reach it.
-            if (data is not null && FontCheck.Problem(data) is { } damage) (data, problem) = (null, damage);
-            // CreateFont keeps the bytes pinned for as long as the font lives.
-            var info = data is null ? null : CreateFont(data, 0);
-            if (info is null) { failed.Add($"the font '{path}' could not be read ({(problem.Length > 0 ? problem : "not a font")})"); continue; }
-            _faces.Add(new Face(data!, info, Path.GetFileName(path)));
+            if (_faces.Count > 0) { _fallbacks.Enqueue(path); continue; }
+            if (Load(path) is { } problem) failed.Add(problem);
         }
         FontName = _faces.Count > 0 ? _faces[0].Name : "none";
         foreach (var f in failed) log.Warn(_faces.Count > 0 ? $"{f}; labels are drawn with {FontName}" : $"{f}; labels are not drawn");
+    }
+
+    /// <summary>Where later warnings go (a fallback font read when first needed), once the game's log is the one to tell.</summary>
+    public void TellTo(Log log) => _log = log;
+
+    /// <summary>Reads a font into the faces; what kept it out, or null.</summary>
+    private string? Load(string path)
+    {
+        var data = PlainFile.Read(path, MaxFontBytes, out var problem);
+        // The glyph reader trusts every offset in the file: a damaged one must never reach it.
+        if (data is not null && FontCheck.Problem(data) is { } damage) (data, problem) = (null, damage);
+        // CreateFont keeps the bytes pinned for as long as the font lives.
+        var info = data is null ? null : CreateFont(data, 0);
+        if (info is null) return $"the font '{path}' could not be read ({(problem.Length > 0 ? problem : "not a font")})";
+        _faces.Add(new Face(data!, info, Path.GetFileName(path)));
+        return null;
+    }
+
+    /// <summary>The first font that has the character, reading the fallbacks in turn when those read so far lack it.</summary>
+    private Face? FaceFor(int cp)
+    {
+        foreach (var f in _faces) if (stbtt_FindGlyphIndex(f.Info, cp) != 0) return f;
+        while (_fallbacks.TryDequeue(out var path))
+        {
+            if (Load(path) is { } problem) { _log.Warn($"{problem}; labels are drawn with {FontName}"); continue; }
+            if (stbtt_FindGlyphIndex(_faces[^1].Info, cp) != 0) return _faces[^1];
+        }
+        return null;
     }
 
     /// <summary>The font in the game's data, else beside the program; a missing one is reported where it was looked for last.</summary>
@@ -189,8 +218,7 @@ public sealed unsafe class TextDrawer : IDisposable
         foreach (int cp in codepoints)
         {
             atlas.Covers.Add(cp);
-            var face = _faces.FirstOrDefault(f => stbtt_FindGlyphIndex(f.Info, cp) != 0);
-            if (face is null) continue;
+            if (FaceFor(cp) is not { } face) continue;
             // Every face is scaled to the same line height, so a borrowed glyph sits on the same baseline.
             float scale = stbtt_ScaleForPixelHeight(face.Info, size);
             int adv, lsb, x0, y0, x1, y1;
@@ -264,5 +292,6 @@ public sealed unsafe class TextDrawer : IDisposable
         _atlases.Clear();
         foreach (var f in _faces) f.Info.Dispose();
         _faces.Clear();
+        _fallbacks.Clear();
     }
 }

@@ -146,6 +146,7 @@ public static unsafe partial class WindowHost
         catch (SceneDataException ex) { log.Error(ex.Message); fonts.Result.Text.Dispose(); return null; }
         var text = fonts.Result.Text;
         foreach (var e in fonts.Result.Told.Entries) log.Write(e.Level, e.Text);
+        text.TellTo(log);
         var audio = new WaitingAudio();
         engine.Audio = audio;
         var scene = new SceneRenderer(engine.Content, text);
