@@ -21,8 +21,8 @@ public static class TweenBench
     {
         int[] counts = sizes.Length > 0 ? sizes.Select(int.Parse).ToArray() : [1_000, 10_000, 30_000, 100_000];
         Console.WriteLine("tweens: root objects, one endless pingPong tween each (easeInOutSine), 60 frames a second; medians");
-        Console.WriteLine("| tweens | kind | making the parameters | starting: the requests | of which collecting | ns a request, collecting aside | bytes per request | starting: the frame they begin in | ns a tween beginning | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
-        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        Console.WriteLine("| tweens | kind | making the parameters | starting: the requests | of which collecting | ns a request, collecting aside | bytes per request | starting: the frame they begin in | a frame of the scene, none beginning | ns a tween beginning | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
+        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         // One quiet pass first, so every figure comes from fully compiled code.
         foreach (var kind in Kinds) { StartFrame(2_000, kind); Running(2_000, kind); }
         Thread.Sleep(500);
@@ -34,9 +34,11 @@ public static class TweenBench
                 double making = MedianOf(starts.Select(s => s.Making).ToArray()), requests = MedianOf(starts.Select(s => s.Requests).ToArray());
                 double collecting = MedianOf(starts.Select(s => s.Collecting).ToArray());
                 double perRequest = MedianOf(starts.Select(s => s.BytesPerRequest).ToArray()), frame = MedianOf(starts.Select(s => s.Frame).ToArray());
+                double idle = MedianOf(starts.Select(s => s.Idle).ToArray());
+                double eachBeginning = MedianOf(starts.Select(s => (s.Frame - s.Idle) * 1e6 / n).ToArray());
                 var (perTween, floor, ratio, bytes) = Running(n, kind);
                 double eachRequest = MedianOf(starts.Select(s => (s.Requests - s.Collecting) * 1e6 / n).ToArray());
-                Console.WriteLine($"| {n:N0} | {kind} | {making:0.0} ms | {requests:0.0} ms | {collecting:0.0} ms | {eachRequest:0} | {perRequest:0} | {frame:0.0} ms | {frame * 1e6 / n:0} | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
+                Console.WriteLine($"| {n:N0} | {kind} | {making:0.0} ms | {requests:0.0} ms | {collecting:0.0} ms | {eachRequest:0} | {perRequest:0} | {frame:0.0} ms | {idle:0.0} ms | {eachBeginning:0} | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
             }
         }
     }
@@ -71,9 +73,10 @@ public static class TweenBench
     /// <summary>
     /// Milliseconds for making n sets of parameters as scripts make them, for the n requests (their parameters made
     /// beforehand), the garbage collector's pauses among them and the bytes each request allocates, and for the frame
-    /// in which all of them begin.
+    /// in which all of them begin, beside a frame of the same scene with none beginning: the engine's own walk of the
+    /// scene, which a frame pays for every object whether or not it has a tween, is the rest of that frame.
     /// </summary>
-    private static (double Making, double Requests, double Collecting, double BytesPerRequest, double Frame) StartFrame(int n, string kind)
+    private static (double Making, double Requests, double Collecting, double BytesPerRequest, double Frame, double Idle) StartFrame(int n, string kind)
     {
         var engine = Scene(n, out var objects);
         // A game's scene was loaded long before its scripts start tweens: its objects are old by then, and a collection
@@ -86,6 +89,9 @@ public static class TweenBench
         for (int i = 0; i < n; i++) args[i] = Args(objects[i], i, kind);
         var making = Stopwatch.GetElapsedTime(began);
         engine.Step(Dt);
+        began = Stopwatch.GetTimestamp();
+        engine.Step(Dt);
+        var idle = Stopwatch.GetElapsedTime(began);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var paused = GC.GetTotalPauseDuration();
         began = Stopwatch.GetTimestamp();
@@ -97,7 +103,7 @@ public static class TweenBench
         engine.Step(Dt);
         var frame = Stopwatch.GetElapsedTime(began);
         if (engine.Tweens.Count != n) throw new InvalidOperationException($"{engine.Tweens.Count} of {n} tweens running");
-        return (making.TotalMilliseconds, requests.TotalMilliseconds, collecting.TotalMilliseconds, perRequest, frame.TotalMilliseconds);
+        return (making.TotalMilliseconds, requests.TotalMilliseconds, collecting.TotalMilliseconds, perRequest, frame.TotalMilliseconds, idle.TotalMilliseconds);
     }
 
     /// <summary>

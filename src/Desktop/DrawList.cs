@@ -26,7 +26,7 @@ public sealed class DrawList
         for (int o = 0; o < live.Count; o++)
         {
             var obj = live[o];
-            var comps = obj.Components;
+            var comps = obj.ComponentList;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];

@@ -115,6 +115,7 @@ public sealed partial class Engine
             Contacts.Forget(node);
             Pointer.Forget(node);
             foreach (var a in node.Components.OfType<AudioSource>()) a.Stop();
+            node.LetGoOfTransform();
         }
         if (obj.Parent is { } parent) parent.RemoveChild(obj);
         else if (!ActiveScene.RootList.Remove(obj)) _survivors.Remove(obj);

@@ -79,6 +79,8 @@ public sealed partial class Engine
     public Scheduler Scheduler { get; }
     public Dispatcher Dispatcher { get; }
     public Tweener Tweens { get; }
+    // Made before anything else: the engine's own objects take their places in it as it starts.
+    internal TransformStore Transforms { get; } = new(256);
     public Pointer Pointer { get; }
     /// <summary>Play without a mouse: the focused control, moved and pressed by keys, a pad or switches.</summary>
     public Focus Focus { get; }
@@ -170,7 +172,7 @@ public sealed partial class Engine
         _updateBuffer.Clear();
         for (int o = 0; o < live.Count; o++)
         {
-            var comps = live[o].Components;
+            var comps = live[o].ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour { Started: true } b && b.Enabled && !b.IsRemoved && b.HasUpdate)
                     _updateBuffer.Add(b);
@@ -187,7 +189,7 @@ public sealed partial class Engine
         _mediaWalk.AddRange(ActiveObjects);
         foreach (var obj in _mediaWalk)
         {
-            var comps = obj.Components;
+            var comps = obj.ComponentList;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (!obj.ActiveInHierarchy) break;

@@ -28,7 +28,7 @@ public sealed class ContactSystem(Engine engine)
         bool anyTrigger = false;
         for (int o = 0; o < live.Count; o++)
         {
-            var comps = live[o].Components;
+            var comps = live[o].ComponentList;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Collider { Enabled: true, IsRemoved: false } c) continue;

@@ -10,19 +10,13 @@ public sealed class SceneObject
 {
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    // Angles written but not yet made into a turn: a tween writes angles every frame, and the turn is made once,
-    // when something reads it (drawing, a parent's matrix, the angles read back).
-    private Vector3 _pendingAngles;
-    private bool _anglesPending;
-    private Vector3 _localScale = Vector3.One;
-    // Its tweens, kept with it so a request, a stop or a pause goes straight to them.
-    internal TargetTweens OwnTweens;
+    // Its local transform lives in the engine's store, at its own place, so a frame of tweens writes it side by side
+    // with the others'.
+    private TransformStore _t;
+    private int _place;
     // The world matrix, made when first read and kept until this object's or an ancestor's transform or parent
     // changes. A kept matrix always has kept matrices above it, so forgetting stops at the first object that has none.
     private Matrix4x4 _world;
-    private bool _worldKept;
     private string _name;
     private bool _activeInHierarchy, _isGone;
 
@@ -30,6 +24,22 @@ public sealed class SceneObject
     {
         Engine = engine;
         _name = name;
+        _t = engine.Transforms;
+        _place = _t.Take(this);
+    }
+
+    /// <summary>Where its transform is kept while it is in the game.</summary>
+    internal int Place => _place;
+
+    // Its tweens, kept at its place so a request, a stop or a pause goes straight to them.
+    internal ref TargetTweens OwnTweens => ref _t.Tweens[_place];
+
+    /// <summary>It left the game: its transform goes with it, out of the engine's store.</summary>
+    internal void LetGoOfTransform()
+    {
+        if (_t != Engine.Transforms) return;
+        _t = _t.Release(_place);
+        _place = 0;
     }
 
     public Engine Engine { get; }
@@ -47,6 +57,8 @@ public sealed class SceneObject
     }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    // The same list, for the walks a frame makes over every live object: read straight, not through the interface.
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Whether this is the object itself or lies anywhere below it.</summary>
     public bool IsSelfOrUnder(SceneObject ancestor)
@@ -83,41 +95,26 @@ public sealed class SceneObject
 
     // ---- transform -------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public Vector3 LocalPosition { get => _t.Position[_place]; set => _t.Place(_place, value); }
     public Quaternion LocalRotation { get => LocalTurn(); set => SetTurn(Quaternion.Normalize(value)); }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
+    public Vector3 LocalScale { get => _t.Scale[_place]; set => _t.Resize(_place, value); }
 
-    /// <summary>The kept world matrices of this object and everything below it are out of date.</summary>
-    private void Moved()
+    private void Moved() => _t.Moved(_place);
+
+    /// <summary>Forgets the kept world matrices of this object and everything below it.</summary>
+    internal void WorldMoved()
     {
-        if (!_worldKept) return;
-        _worldKept = false;
-        for (int i = 0; i < _children.Count; i++) _children[i].Moved();
+        ref byte flags = ref _t.Flags[_place];
+        if ((flags & TransformStore.WorldKept) == 0) return;
+        flags &= unchecked((byte)~TransformStore.WorldKept);
+        for (int i = 0; i < _children.Count; i++) _children[i].WorldMoved();
     }
 
-    private Quaternion LocalTurn()
-    {
-        if (_anglesPending)
-        {
-            _localRotation = Angles.FromEuler(_pendingAngles);
-            _anglesPending = false;
-        }
-        return _localRotation;
-    }
+    private Quaternion LocalTurn() => _t.TurnOf(_place);
 
-    private void SetTurn(Quaternion q)
-    {
-        _localRotation = q;
-        _anglesPending = false;
-        Moved();
-    }
+    private void SetTurn(Quaternion q) => _t.TurnTo(_place, q);
 
-    private void SetAngles(Vector3 euler)
-    {
-        _pendingAngles = euler;
-        _anglesPending = true;
-        Moved();
-    }
+    private void SetAngles(Vector3 euler) => _t.TurnTo(_place, euler);
 
     public Vector3 LocalEulerAngles
     {
@@ -126,16 +123,16 @@ public sealed class SceneObject
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalTurn()) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalTurn()) * Matrix4x4.CreateTranslation(LocalPosition);
 
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            if (!_worldKept)
+            if ((_t.Flags[_place] & TransformStore.WorldKept) == 0)
             {
                 _world = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
-                _worldKept = true;
+                _t.Flags[_place] |= TransformStore.WorldKept;
             }
             return _world;
         }
@@ -149,8 +146,9 @@ public sealed class SceneObject
     {
         get
         {
-            var s = new Vector3(Solid(_localScale.X), Solid(_localScale.Y), Solid(_localScale.Z));
-            var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            var scale = LocalScale;
+            var s = new Vector3(Solid(scale.X), Solid(scale.Y), Solid(scale.Z));
+            var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(LocalTurn()) * Matrix4x4.CreateTranslation(LocalPosition);
             return Parent is null ? m : m * Parent.SolidWorldMatrix;
         }
     }
@@ -159,7 +157,7 @@ public sealed class SceneObject
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);
         set
         {
             if (Parent is null) { LocalPosition = value; return; }
@@ -189,7 +187,7 @@ public sealed class SceneObject
     }
 
     /// <summary>World scale as the product of the local scales up the chain (rotation ignored).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
 
     /// <summary>Turns the object about its own axes by the given Euler angles.</summary>
     public void Rotate(Vector3 euler) => SetTurn(Quaternion.Normalize(LocalTurn() * Angles.FromEuler(euler)));

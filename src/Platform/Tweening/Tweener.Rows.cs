@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Dollworks.Platform;
 
 // The tick: every tween's running state is one row of 48 bytes in a packed table, in the order the tweens were asked
-// for, so a frame walks rows side by side and writes each object once. The table is kept in blocks that stay below the
-// large object heap and never move when it grows; the handles scripts hold sit in blocks of their own beside it, read
-// only when a tween begins or ends. A row ended by a stop or a completion stays, marked, until enough of them have
+// for, so a frame walks rows side by side and writes each object's transform, at its place in the engine's store,
+// once. The table is kept in blocks that never move when it grows and hold no reference, so the collector neither
+// copies nor scans them; the handles scripts hold sit in blocks of their own beside it, read only when a tween begins
+// or ends. A row ended by a stop or a completion stays, marked, until enough of them have
 // piled up to close the gaps in one pass, which keeps the order.
 public sealed partial class Tweener
 {
@@ -18,7 +19,8 @@ public sealed partial class Tweener
 
     internal struct Step
     {
-        public SceneObject Target;
+        // The object's place in the engine's transform store, where the step writes.
+        public int Place;
         public Vector3 From;
         // Until it begins: the target as given, its axes marked in the flags. Then To − From, so a step is one multiply-add.
         public Vector3 Delta;
@@ -54,7 +56,8 @@ public sealed partial class Tweener
             Array.Resize(ref _blocks, Math.Max(4, b * 2));
             Array.Resize(ref _handles, Math.Max(4, b * 2));
         }
-        _blocks[b] ??= new Step[BlockSize];
+        // A row holds no reference, so its block can sit where the collector never copies it.
+        _blocks[b] ??= GC.AllocateArray<Step>(BlockSize, pinned: true);
         _handles[b] ??= new Tween?[BlockSize];
         var kind = t.Kind;
         int flags = (int)a.Loop << LoopShift;
@@ -81,7 +84,7 @@ public sealed partial class Tweener
         HandleAt(slot) = t;
         At(slot) = new Step
         {
-            Target = t.Target,
+            Place = t.Target.Place,
             Delta = given,
             Elapsed = a.Delay,
             Duration = bySpeed ? a.Speed : a.Given(TweenArgs.Param.Time) ? a.Time : 1f,
@@ -164,7 +167,8 @@ public sealed partial class Tweener
     {
         var t = HandleAt(slot)!;
         var kind = (TweenKind)s.Kind;
-        ref var running = ref TargetTweens.Running(ref s.Target.OwnTweens, kind);
+        var store = engine.Transforms;
+        ref var running = ref TargetTweens.Running(ref store.Tweens[s.Place], kind);
         if (running is { } other)
         {
             if (other.Args.SameAs(t.Args)) { Finish(t); return false; }
@@ -172,7 +176,7 @@ public sealed partial class Tweener
         }
         running = t;
         s.Flags |= Begun;
-        var start = Read(in s);
+        var start = Read(in s, store);
         var end = new Vector3(s.Is(GivenX) ? s.Delta.X : start.X, s.Is(GivenY) ? s.Delta.Y : start.Y, s.Is(GivenZ) ? s.Delta.Z : start.Z);
         if (kind == TweenKind.Rotate)
             end = new Vector3(NearTurn(start.X, end.X), NearTurn(start.Y, end.Y), NearTurn(start.Z, end.Z));
@@ -231,26 +235,31 @@ public sealed partial class Tweener
         Apply(ref s, s.Is(Reverse) ? 1 - p : p);
     }
 
-    private static Vector3 Read(in Step s) => (TweenKind)s.Kind switch
+    /// <summary>The start: from the store at the root or in local space, else through the object and its parents.</summary>
+    private static Vector3 Read(in Step s, TransformStore store)
     {
-        TweenKind.Move => s.Is(Local) ? s.Target.LocalPosition : s.Target.Position,
-        TweenKind.Scale => s.Target.LocalScale,
-        _ => s.Is(Local) ? s.Target.LocalEulerAngles : s.Target.EulerAngles,
-    };
+        bool local = s.Is(Local | Root);
+        return (TweenKind)s.Kind switch
+        {
+            TweenKind.Move => local ? store.Position[s.Place] : store.Owner[s.Place]!.Position,
+            TweenKind.Scale => store.Scale[s.Place],
+            _ => local ? Angles.ToEuler(store.TurnOf(s.Place)) : store.Owner[s.Place]!.EulerAngles,
+        };
+    }
 
-    private static void Apply(ref Step s, float progress)
+    private void Apply(ref Step s, float progress)
     {
         var v = s.From + s.Delta * Easing.Apply((EaseType)s.Ease, progress);
-        var obj = s.Target;
-        // At the root, world and local are one: the short way skips the parent's matrix.
+        var store = engine.Transforms;
+        // At the root, world and local are one: the short way writes the store and skips the parent's matrix.
         bool local = s.Is(Local | Root);
         switch ((TweenKind)s.Kind)
         {
-            case TweenKind.Move when local: obj.LocalPosition = v; break;
-            case TweenKind.Move: obj.Position = v; break;
-            case TweenKind.Scale: obj.LocalScale = v; break;
-            case TweenKind.Rotate when local: obj.LocalEulerAngles = v; break;
-            default: obj.EulerAngles = v; break;
+            case TweenKind.Move when local: store.Place(s.Place, v); break;
+            case TweenKind.Scale: store.Resize(s.Place, v); break;
+            case TweenKind.Rotate when local: store.TurnTo(s.Place, v); break;
+            case TweenKind.Move: store.Owner[s.Place]!.Position = v; break;
+            default: store.Owner[s.Place]!.EulerAngles = v; break;
         }
     }
 }

@@ -30,6 +30,8 @@ public sealed partial class Tweener(Engine engine)
     public Tween? Add(SceneObject target, TweenKind kind, TweenArgs args)
     {
         if (target.IsGone) return null;
+        // An object of another game is kept in that game's store, and tweens on its clock.
+        if (target.Engine != engine) return target.Engine.Tweens.Add(target, kind, args);
         if (args.HasUnknownNames)
             foreach (var name in args.UnknownNames) engine.Log.Warn($"tween on '{target.Name}': unknown parameter '{name}' ignored");
         if ((args.BadMask & TweenArgs.ReadBy(kind)) != 0) args.ThrowBad(kind);
@@ -60,7 +62,6 @@ public sealed partial class Tweener(Engine engine)
         ref var row = ref At(slot);
         t.Keep(row);
         row.Flags |= Ended;
-        row.Target = null!;
         HandleAt(slot) = null;
         _live--;
         _dead++;

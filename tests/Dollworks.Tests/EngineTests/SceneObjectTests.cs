@@ -154,6 +154,54 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void Each_object_keeps_its_own_transform_while_others_come_and_go_and_after_it_has_gone()
+    {
+        var game = FixtureGame.Create();
+        var engine = game.Engine;
+        // More than the store first holds, so it grows with tweens running and world matrices kept.
+        var parts = Enumerable.Range(0, 700).Select(i => engine.CreateObject($"Part {i}")).ToArray();
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i].LocalPosition = new Vector3(i, 0, 0);
+            parts[i].LocalEulerAngles = new Vector3(0, 0, i % 90);
+            parts[i].LocalScale = new Vector3(1, 1 + i, 1);
+            _ = parts[i].WorldMatrix;
+        }
+        var leaving = parts.Where((_, i) => i % 3 == 0).ToArray();
+        foreach (var p in leaving)
+        {
+            engine.Tweens.MoveTo(p, TweenArgs.Hash("y", 5, "time", 10, "easeType", "linear"));
+            engine.Destroy(p);
+        }
+        game.Frame();
+        // The newcomers take the places let go of: they start at the origin, unturned, at scale one.
+        var newcomers = Enumerable.Range(0, leaving.Length + 300).Select(i => engine.CreateObject($"New {i}")).ToArray();
+        Assert.All(newcomers, n => Assert.Equal(Matrix4x4.Identity, n.WorldMatrix));
+        foreach (var n in newcomers) engine.Tweens.RotateTo(n, TweenArgs.Hash("z", 45, "time", 0.1, "easeType", "linear"));
+        game.Run(0.3);
+
+        for (int i = 0; i < parts.Length; i++)
+        {
+            // Staying or gone, each still reads as it was left.
+            Assert.Equal(new Vector3(i, 0, 0), parts[i].LocalPosition);
+            Assert.Equal(i % 90, parts[i].LocalEulerAngles.Z, 3);
+            Assert.Equal(new Vector3(1, 1 + i, 1), parts[i].LocalScale);
+            Assert.Equal(Fresh(parts[i]), parts[i].WorldMatrix);
+        }
+        Assert.All(newcomers, n => Assert.Equal(45f, n.EulerAngles.Z, 3));
+        Assert.All(newcomers, n => Assert.Equal(Vector3.One, n.LocalScale));
+
+        // An object of another game tweens on that game's clock, not this one's.
+        var other = FixtureGame.Create();
+        var visitor = other.Engine.CreateObject("Visitor");
+        engine.Tweens.MoveTo(visitor, TweenArgs.Hash("x", 2, "time", 0.1, "easeType", "linear"));
+        game.Run(0.3);
+        Assert.Equal(0f, visitor.Position.X);
+        other.Run(0.3);
+        Assert.Equal(2f, visitor.Position.X, 3);
+    }
+
+    [Fact]
     public void The_list_of_live_objects_follows_objects_that_come_go_move_and_switch()
     {
         var engine = FixtureGame.Create().Engine;
