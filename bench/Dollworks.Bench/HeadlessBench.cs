@@ -40,7 +40,7 @@ public static class HeadlessBench
     }
 
     private static (double Ms, double GameSeconds)? Child(string mode, string play) =>
-        ChildRun.Figures(mode, "ended", play) is [var ms, var seconds, ..] ? (ms, seconds) : null;
+        ChildRun.GameFigures(mode, "ended", play) is [var ms, var seconds, ..] ? (ms, seconds) : null;
 
     /// <summary>In the child: the whole play, its log kept quiet, in a fresh data folder.</summary>
     public static void Game(string play)

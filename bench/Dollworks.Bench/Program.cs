@@ -1,12 +1,12 @@
 // Benchmarks print figures; they never fail on a slow machine.
-// dotnet run -c Release --project bench/Dollworks.Bench -- engine|tweens|caches|draw|start|headless|saves|monkey   (draw and start need a display)
+// dotnet run -c Release --project bench/Dollworks.Bench -- engine|tweens|caches|draw|start [--published DIR]|headless|saves|monkey   (draw and start need a display)
 switch (args.Length > 0 ? args[0] : "")
 {
     case "engine": Dollworks.Bench.EngineBench.Run(); break;
     case "tweens": Dollworks.Bench.TweenBench.Run(args[1..]); break;
     case "draw": Dollworks.Bench.DrawBench.Run(); break;
     case "caches": Dollworks.Bench.CacheBench.Run(); break;
-    case "start": Dollworks.Bench.StartBench.Run(); break;
+    case "start": Dollworks.Bench.StartBench.Run(args[1..]); break;
     case "start-game": Dollworks.Bench.StartBench.Game(); break;
     case "start-bare": Dollworks.Bench.StartBench.Bare(); break;
     case "start-bare-drawn": Dollworks.Bench.StartBench.Bare(drawn: true); break;
@@ -16,6 +16,6 @@ switch (args.Length > 0 ? args[0] : "")
     case "saves": Dollworks.Bench.SaveBench.Run(); break;
     case "focus": Dollworks.Bench.FocusBench.Run(); break;
     case "monkey": return Dollworks.Bench.MonkeyBench.Run(args[1..]);
-    default: Console.WriteLine("benchmarks: engine, tweens [sizes], caches, draw, start, headless, saves, monkey [--seeds N] [--events N]"); break;
+    default: Console.WriteLine("benchmarks: engine, tweens [sizes], caches, draw, start [--published DIR], headless, saves, monkey [--seeds N] [--events N]"); break;
 }
 return 0;

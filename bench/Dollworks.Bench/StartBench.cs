@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Dollworks.Desktop;
 using SDL;
 
@@ -6,18 +7,28 @@ namespace Dollworks.Bench;
 
 /// <summary>
 /// Start-up to the first frame shown, and the peak memory by then: the game (its first scene, as a player starts
-/// it) against a bare program that opens the same window with the same library and shows one cleared frame. Each
-/// run is a fresh process of this program, the two kinds taking turns. Needs a display.
+/// it, through its own program) against a bare program that opens the same window with the same library and shows
+/// one cleared frame, and the same with one plain triangle drawn. Each run is a fresh process, the kinds taking
+/// turns; given a published copy of this bench, its published game and bare program take their turns too, so both
+/// forms are measured in one run under the same conditions. Needs a display.
 /// </summary>
 public static unsafe class StartBench
 {
     private const int Runs = 7;
 
-    public static void Run()
+    private sealed record Kinds(List<(double Ms, double MiB)> Game, List<(double Ms, double MiB)> Bare, List<(double Ms, double MiB)> Drawn);
+
+    public static void Run(string[] args)
     {
-        var game = new List<(double Ms, double MiB)>();
-        var bare = new List<(double Ms, double MiB)>();
-        var drawn = new List<(double Ms, double MiB)>();
+        var hosts = new List<ChildHost> { ChildHost.This };
+        if (args is ["--published", var dir])
+        {
+            var published = ChildHost.Published(dir);
+            if (!File.Exists(published.Bench("start-bare", []).FileName)) { Console.WriteLine($"start: no published bench in '{dir}' (see bench/README.md)"); return; }
+            hosts.Add(published);
+        }
+        else if (args.Length > 0) { Console.WriteLine("start: usage: start [--published DIR]"); return; }
+        var figures = hosts.Select(_ => new Kinds([], [], [])).ToArray();
         // The bench stays a client of the display, as a desktop's other programs are: an X server whose last client
         // leaves starts over, and the next run would wait for that.
         if (DisplayCheck.Problem() is { } noDisplay) { Console.WriteLine($"start: {noDisplay}"); return; }
@@ -25,26 +36,34 @@ public static unsafe class StartBench
         {
             for (int i = 0; i < Runs + 1; i++)
             {
-                var g = Child("start-game");
-                var b = Child("start-bare");
-                var d = Child("start-bare-drawn");
-                if (g is null || b is null || d is null) { Console.WriteLine("start: a child run failed (is there a display?)"); return; }
-                if (i == 0) continue; // the first pair warms the disk cache
-                game.Add(g.Value); bare.Add(b.Value); drawn.Add(d.Value);
+                for (int h = 0; h < hosts.Count; h++)
+                {
+                    var g = Child(hosts[h].Game("start-game", []));
+                    var b = Child(hosts[h].Bench("start-bare", []));
+                    var d = Child(hosts[h].Bench("start-bare-drawn", []));
+                    if (g is null || b is null || d is null) { Console.WriteLine("start: a child run failed (is there a display?)"); return; }
+                    if (i == 0) continue; // the first round warms the disk cache
+                    figures[h].Game.Add(g.Value); figures[h].Bare.Add(b.Value); figures[h].Drawn.Add(d.Value);
+                }
             }
         }
         finally { DisplayCheck.LetGo(); }
-        double gm = ChildRun.Median(game.Select(x => x.Ms)), bm = ChildRun.Median(bare.Select(x => x.Ms));
-        double gp = ChildRun.Median(game.Select(x => x.MiB)), bp = ChildRun.Median(bare.Select(x => x.MiB));
-        Console.WriteLine($"start: first frame  game {gm / 1000:0.000} s  bare {bm / 1000:0.000} s  ratio {gm / bm:0.00}  (median of {Runs} fresh processes each)");
-        double dp = ChildRun.Median(drawn.Select(x => x.MiB));
-        Console.WriteLine($"start: peak memory  game {gp:0} MiB  bare {bp:0} MiB  ratio {gp / bp:0.00}");
-        // Software GL compiles its first shader on the first triangle drawn, whatever draws it.
-        Console.WriteLine($"start: peak memory  game {gp:0} MiB  bare with one triangle drawn {dp:0} MiB  ratio {gp / dp:0.00}");
+        for (int h = 0; h < hosts.Count; h++)
+        {
+            var (game, bare, drawn) = figures[h];
+            var form = hosts[h].Form;
+            double gm = ChildRun.Median(game.Select(x => x.Ms)), bm = ChildRun.Median(bare.Select(x => x.Ms));
+            double gp = ChildRun.Median(game.Select(x => x.MiB)), bp = ChildRun.Median(bare.Select(x => x.MiB));
+            double dp = ChildRun.Median(drawn.Select(x => x.MiB));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start: {form}  first frame  game {gm / 1000:0.000} s  bare {bm / 1000:0.000} s  ratio {gm / bm:0.00}  (median of {Runs} fresh processes each)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start: {form}  peak memory  game {gp:0.0} MiB  bare {bp:0.0} MiB  ratio {gp / bp:0.00}"));
+            // Software GL compiles its first shader on the first triangle drawn, whatever draws it.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start: {form}  peak memory  game {gp:0.0} MiB  bare with one triangle drawn {dp:0.0} MiB  ratio {gp / dp:0.00}"));
+        }
     }
 
-    private static (double Ms, double MiB)? Child(string mode) =>
-        ChildRun.Figures(mode, "first-frame") is [var ms, var kib, ..] ? (ms, kib / 1024) : null;
+    private static (double Ms, double MiB)? Child(ProcessStartInfo psi) =>
+        ChildRun.Figures(psi, "first-frame") is [var ms, var kib, ..] ? (ms, kib / 1024) : null;
 
     /// <summary>In the child: the game up to its first frame.</summary>
     public static void Game()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Dollworks.Platform;
 
@@ -30,7 +31,8 @@ public sealed class LogFile
             File.Move(fresh, path, overwrite: true);
             var file = new LogFile(new StreamWriter(stream) { AutoFlush = true });
             // The file says when; the terminal stays the plain lines that scripts and tests read.
-            log.AddSink(e => file.Write($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}"));
+            // The same calendar and separators in every locale (a Thai one would count the years otherwise).
+            log.AddSink(e => file.Write(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {e}")));
             return file;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -8,8 +8,10 @@ namespace Dollworks.Desktop;
 
 /// <summary>
 /// Text from the fonts that travel with the game (scenes/fonts): Quicksand, with DejaVu Sans for any character
-/// Quicksand lacks. Each pixel size gets its own glyph atlas, rasterised once at that size, so labels are as crisp
-/// as the font allows at every window size; the atlas becomes a texture the first time it is drawn.
+/// Quicksand lacks. Each pixel size gets its own glyph atlas, rasterised at that size, so labels are as crisp
+/// as the font allows at every window size; the atlas becomes a texture the first time it is drawn. An atlas
+/// holds the printable ASCII characters from the start (all the game's own texts), and the other characters it
+/// can show join it, the atlas made again, the first time a text at that size has one.
 /// </summary>
 public sealed unsafe class TextDrawer : IDisposable
 {
@@ -18,10 +20,15 @@ public sealed unsafe class TextDrawer : IDisposable
     /// <summary>Sizes above this are drawn from the largest atlas, scaled: big headings stay smooth, memory stays small.</summary>
     public const int MaxAtlasSize = 160;
 
-    private static readonly int[] Codepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), 0x2014, 0x2019, 0x2026, 0x2212, 0x2605, 0x2665];
+    private static readonly int[] Basic = [.. Enumerable.Range(32, 95)];
+    /// <summary>Characters beyond ASCII an atlas takes in when a text needs them: a sheet of every one at every size would be twice as big.</summary>
+    private static readonly HashSet<int> Extra = [.. Enumerable.Range(0xA0, 0x60), 0x2014, 0x2019, 0x2026, 0x2212, 0x2605, 0x2665];
 
     private readonly List<Face> _faces = [];
+    /// <summary>Fonts behind the leading one, read the first time a character the fonts read so far lack is needed.</summary>
+    private readonly Queue<string> _fallbacks = [];
     private readonly Dictionary<int, Atlas> _atlases = [];
+    private Log _log;
     private SDL_Renderer* _renderer;
 
     public string FontName { get; }
@@ -52,6 +59,8 @@ public sealed unsafe class TextDrawer : IDisposable
         /// </summary>
         public byte* Pixels;
         public readonly Dictionary<int, Glyph> Glyphs = [];
+        /// <summary>The characters the atlas was made for, drawable or not (a character no font has is asked for once).</summary>
+        public readonly HashSet<int> Covers = [];
         public Glyph Missing;
         public SDL_Texture* Texture;
     }
@@ -59,29 +68,55 @@ public sealed unsafe class TextDrawer : IDisposable
     /// <summary>A font file past this is not one of ours.</summary>
     public const long MaxFontBytes = 32 << 20;
 
-    public TextDrawer(Log log, ContentLibrary? content = null) : this(log, FontFiles.Select(f => Find(f, content)))
+    public TextDrawer(Log log, ContentLibrary? content = null) : this(log, [.. FontFiles.Select(f => Find(f, content))])
     {
     }
 
     /// <summary>
     /// Text from these font files, the first that loads leading. A font that is missing, damaged, empty or not a
-    /// regular file is one warning and the next one serves; with none, labels are skipped with a warning.
+    /// regular file is one warning and the next one serves; with none, labels are skipped with a warning. The fonts
+    /// behind the leading one are read only when a text needs a character it lacks (the game's own texts never do),
+    /// and a bad one is its warning then.
     /// </summary>
     public TextDrawer(Log log, IEnumerable<string> fontPaths)
     {
+        _log = log;
         var failed = new List<string>();
         foreach (var path in fontPaths)
         {
-            var data = PlainFile.Read(path, MaxFontBytes, out var problem);
-            // The glyph reader trusts every offset in the file: a damaged one must never reach it.
-            if (data is not null && FontCheck.Problem(data) is { } damage) (data, problem) = (null, damage);
-            // CreateFont keeps the bytes pinned for as long as the font lives.
-            var info = data is null ? null : CreateFont(data, 0);
-            if (info is null) { failed.Add($"the font '{path}' could not be read ({(problem.Length > 0 ? problem : "not a font")})"); continue; }
-            _faces.Add(new Face(data!, info, Path.GetFileName(path)));
+            if (_faces.Count > 0) { _fallbacks.Enqueue(path); continue; }
+            if (Load(path) is { } problem) failed.Add(problem);
         }
         FontName = _faces.Count > 0 ? _faces[0].Name : "none";
         foreach (var f in failed) log.Warn(_faces.Count > 0 ? $"{f}; labels are drawn with {FontName}" : $"{f}; labels are not drawn");
+    }
+
+    /// <summary>Where later warnings go (a fallback font read when first needed), once the game's log is the one to tell.</summary>
+    public void TellTo(Log log) => _log = log;
+
+    /// <summary>Reads a font into the faces; what kept it out, or null.</summary>
+    private string? Load(string path)
+    {
+        var data = PlainFile.Read(path, MaxFontBytes, out var problem);
+        // The glyph reader trusts every offset in the file: a damaged one must never reach it.
+        if (data is not null && FontCheck.Problem(data) is { } damage) (data, problem) = (null, damage);
+        // CreateFont keeps the bytes pinned for as long as the font lives.
+        var info = data is null ? null : CreateFont(data, 0);
+        if (info is null) return $"the font '{path}' could not be read ({(problem.Length > 0 ? problem : "not a font")})";
+        _faces.Add(new Face(data!, info, Path.GetFileName(path)));
+        return null;
+    }
+
+    /// <summary>The first font that has the character, reading the fallbacks in turn when those read so far lack it.</summary>
+    private Face? FaceFor(int cp)
+    {
+        foreach (var f in _faces) if (stbtt_FindGlyphIndex(f.Info, cp) != 0) return f;
+        while (_fallbacks.TryDequeue(out var path))
+        {
+            if (Load(path) is { } problem) { _log.Warn($"{problem}; labels are drawn with {FontName}"); continue; }
+            if (stbtt_FindGlyphIndex(_faces[^1].Info, cp) != 0) return _faces[^1];
+        }
+        return null;
     }
 
     /// <summary>The font in the game's data, else beside the program; a missing one is reported where it was looked for last.</summary>
@@ -105,7 +140,7 @@ public sealed unsafe class TextDrawer : IDisposable
     public Vector2 Measure(string text, float heightPx)
     {
         if (_faces.Count == 0 || heightPx < 1) return Vector2.Zero;
-        var atlas = AtlasFor(heightPx, out float k);
+        var atlas = AtlasFor(heightPx, text, out float k);
         float w = 0, spacing = Spacing(heightPx);
         for (int i = 0; i < text.Length; i++)
         {
@@ -119,7 +154,7 @@ public sealed unsafe class TextDrawer : IDisposable
     public void DrawCentered(Canvas canvas, string text, Vector2 center, float heightPx, float rotationDeg, Color color)
     {
         if (_faces.Count == 0 || heightPx < 1 || color.A == 0 || text.Length == 0) return;
-        var atlas = AtlasFor(heightPx, out float k);
+        var atlas = AtlasFor(heightPx, text, out float k);
         if (_renderer is not null && atlas.Texture is null) Upload(atlas);
         var size = Measure(text, heightPx);
         float rad = rotationDeg * MathF.PI / 180f;
@@ -151,17 +186,26 @@ public sealed unsafe class TextDrawer : IDisposable
 
     private static Glyph GlyphOf(Atlas atlas, char ch) => atlas.Glyphs.TryGetValue(ch, out var g) ? g : atlas.Missing;
 
-    private Atlas AtlasFor(float heightPx, out float k)
+    /// <summary>The atlas for a pixel height, holding every character of <paramref name="text"/> that a font has.</summary>
+    private Atlas AtlasFor(float heightPx, string text, out float k)
     {
         int size = Math.Clamp((int)MathF.Round(heightPx), 1, MaxAtlasSize);
         k = heightPx / size;
         if (MathF.Abs(k - 1) < 1e-3f) k = 1;
-        if (!_atlases.TryGetValue(size, out var atlas)) _atlases[size] = atlas = Build(size);
-        return atlas;
+        if (!_atlases.TryGetValue(size, out var atlas)) _atlases[size] = atlas = Build(size, Basic);
+        List<int>? more = null;
+        foreach (char ch in text)
+            if (ch is not (>= ' ' and <= '~') && !atlas.Covers.Contains(ch) && Extra.Contains(ch) && !(more?.Contains(ch) ?? false)) (more ??= []).Add(ch);
+        if (more is null) return atlas;
+        // Made again with the newcomers; its old texture goes (any triangles drawn with it were handed over already).
+        var grown = Build(size, [.. atlas.Covers, .. more]);
+        Free(atlas);
+        _atlases[size] = grown;
+        return grown;
     }
 
-    /// <summary>Rasterises every character the game may show at one pixel height, packed in rows.</summary>
-    private Atlas Build(int size)
+    /// <summary>Rasterises these characters at one pixel height, packed in rows.</summary>
+    private Atlas Build(int size, IEnumerable<int> codepoints)
     {
         var atlas = new Atlas { Size = size };
         var main = _faces[0].Info;
@@ -171,10 +215,10 @@ public sealed unsafe class TextDrawer : IDisposable
         atlas.Ascent = ascent * mainScale;
 
         var boxes = new List<(int Cp, Face Face, float Scale, int X0, int Y0, int W, int H, float Advance)>();
-        foreach (int cp in Codepoints)
+        foreach (int cp in codepoints)
         {
-            var face = _faces.FirstOrDefault(f => stbtt_FindGlyphIndex(f.Info, cp) != 0);
-            if (face is null) continue;
+            atlas.Covers.Add(cp);
+            if (FaceFor(cp) is not { } face) continue;
             // Every face is scaled to the same line height, so a borrowed glyph sits on the same baseline.
             float scale = stbtt_ScaleForPixelHeight(face.Info, size);
             int adv, lsb, x0, y0, x1, y1;
@@ -234,16 +278,20 @@ public sealed unsafe class TextDrawer : IDisposable
         atlas.Pixels = null;
     }
 
+    private static void Free(Atlas a)
+    {
+        if (a.Texture is not null) SDL3.SDL_DestroyTexture(a.Texture);
+        a.Texture = null;
+        NativeMemory.Free(a.Pixels);
+        a.Pixels = null;
+    }
+
     public void Dispose()
     {
-        foreach (var a in _atlases.Values)
-        {
-            if (a.Texture is not null) SDL3.SDL_DestroyTexture(a.Texture);
-            NativeMemory.Free(a.Pixels);
-            a.Pixels = null;
-        }
+        foreach (var a in _atlases.Values) Free(a);
         _atlases.Clear();
         foreach (var f in _faces) f.Info.Dispose();
         _faces.Clear();
+        _fallbacks.Clear();
     }
 }

@@ -146,6 +146,7 @@ public static unsafe partial class WindowHost
         catch (SceneDataException ex) { log.Error(ex.Message); fonts.Result.Text.Dispose(); return null; }
         var text = fonts.Result.Text;
         foreach (var e in fonts.Result.Told.Entries) log.Write(e.Level, e.Text);
+        text.TellTo(log);
         var audio = new WaitingAudio();
         engine.Audio = audio;
         var scene = new SceneRenderer(engine.Content, text);
@@ -161,6 +162,11 @@ public static unsafe partial class WindowHost
             engine.Step(1f / FramesPerSecond);
         }
         scene.Draw(engine, size);
+        // What getting ready left behind (the data files' text and trees, the readers' buffers) is collected and its
+        // memory given back before the first frame, when the drawing library takes the most it ever will (its shader
+        // compiler); left to the collector, every page the start touched would stay the program's. The worker has
+        // time to spare here: the renderer is still being made.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return new Ready(engine, host, script, text, scene, audio, true, step);
     }
 

@@ -8,7 +8,7 @@ public sealed class ContentLibrary
 {
     private readonly Log _log;
     private List<string>? _build;
-    private Dictionary<string, JsonObject>? _prefabs, _art, _sounds, _clipNodes;
+    private Dictionary<string, JsonObject>? _prefabs, _clipNodes;
     private Dictionary<string, Rgba>? _palette;
     private Dictionary<string, Drawing>? _drawings;
     private Dictionary<string, SoundRecipe>? _recipes;
@@ -69,25 +69,19 @@ public sealed class ContentLibrary
     }
 
     public JsonObject? Prefab(string name) => (_prefabs ??= LoadNamedFolder("prefabs", perFile: true)).GetValueOrDefault(name);
-    public bool HasArt(string name) => (_art ??= LoadArt()).ContainsKey(name);
-    public IReadOnlyDictionary<string, JsonObject> Art => _art ??= LoadArt();
-    public IReadOnlyDictionary<string, Rgba> Palette { get { _art ??= LoadArt(); return _palette!; } }
-    public bool HasSound(string name) => (_sounds ??= LoadSounds()).ContainsKey(name);
-    public IReadOnlyDictionary<string, JsonObject> Sounds => _sounds ??= LoadSounds();
-    /// <summary>The art library as checked drawings.</summary>
-    public IReadOnlyDictionary<string, Drawing> Drawings { get { _art ??= LoadArt(); return _drawings!; } }
-    /// <summary>The sound recipes, checked, for the host to synthesise.</summary>
-    public IReadOnlyDictionary<string, SoundRecipe> Recipes { get { _sounds ??= LoadSounds(); return _recipes!; } }
+    public bool HasArt(string name) => Drawings.ContainsKey(name);
+    public IReadOnlyDictionary<string, Rgba> Palette { get { _ = Drawings; return _palette!; } }
+    public bool HasSound(string name) => Recipes.ContainsKey(name);
+    /// <summary>
+    /// The art library as checked drawings. The files' data is read into them and not kept: what the game draws
+    /// is the drawings, and the data of every drawing of the game would stay in memory beside them for nothing.
+    /// </summary>
+    public IReadOnlyDictionary<string, Drawing> Drawings => _drawings ??= LoadArt();
+    /// <summary>The sound recipes, checked, for the host to synthesise (their files' data is not kept either).</summary>
+    public IReadOnlyDictionary<string, SoundRecipe> Recipes => _recipes ??= SoundReader.ReadAll(LoadNamedFolder("sounds", perFile: false));
 
     /// <summary>Length of a sound recipe in seconds; 1 s for a name the library does not have.</summary>
     public float SoundLength(string name) => Recipes.TryGetValue(name, out var recipe) ? recipe.Length : 1f;
-
-    private Dictionary<string, JsonObject> LoadSounds()
-    {
-        var sounds = LoadNamedFolder("sounds", perFile: false);
-        _recipes = SoundReader.ReadAll(sounds);
-        return sounds;
-    }
 
     public bool HasClip(string name) => (_clipNodes ??= LoadNamedFolder("clips", perFile: false)).ContainsKey(name);
 
@@ -117,9 +111,9 @@ public sealed class ContentLibrary
         return false;
     }
 
-    private Dictionary<string, JsonObject> LoadArt()
+    private Dictionary<string, Drawing> LoadArt()
     {
-        _palette = new Dictionary<string, Rgba>(StringComparer.Ordinal);
+        var palette = new Dictionary<string, Rgba>(StringComparer.Ordinal);
         var palettePath = Path.Combine(Root, "art", "palette.json");
         if (File.Exists(palettePath))
         {
@@ -129,12 +123,12 @@ public sealed class ContentLibrary
             {
                 if (v is not JsonString s || !Rgba.TryParseHex(s.Value, out var c))
                     throw new SceneDataException($"{v.Where}: palette colour '{k}' must be \"#rrggbb\" or \"#rrggbbaa\"");
-                _palette[k] = c;
+                palette[k] = c;
             }
         }
-        var art = LoadNamedFolder("art", perFile: false, skip: "palette.json");
-        _drawings = ArtReader.ReadAll(art, _palette);
-        return art;
+        var drawings = ArtReader.ReadAll(LoadNamedFolder("art", perFile: false, skip: "palette.json"), palette);
+        _palette = palette;
+        return drawings;
     }
 
     private Dictionary<string, JsonObject> LoadNamedFolder(string folder, bool perFile, string? skip = null)

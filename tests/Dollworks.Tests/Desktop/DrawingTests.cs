@@ -127,6 +127,22 @@ public class DrawingTests
         Assert.True(Saturation(grey) < Saturation(green) / 4);
         Assert.Equal(green.A, grey.A);
     }
+
+    [Fact]
+    public void Characters_beyond_ascii_join_a_glyph_sheet_when_a_text_first_needs_them()
+    {
+        const string Beyond = "é★—Ü";
+        using var fresh = new TextDrawer(new Log());
+        float first = fresh.Measure(Beyond, 40).X;
+        using var later = new TextDrawer(new Log());
+        float ascii = later.Measure("Play ?", 40).X;
+        Assert.Equal(first, later.Measure(Beyond, 40).X); // the sheet made again holds them as one made with them
+        Assert.Equal(ascii, later.Measure("Play ?", 40).X);
+        Assert.Equal(1, later.Atlases);
+        // Drawn from the fonts, not as the missing mark; a character no font of the game has still is one.
+        Assert.NotEqual(later.Measure("????", 40).X, first);
+        Assert.Equal(later.Measure("?", 40).X, later.Measure("\u4E2D", 40).X);
+    }
 }
 
 public unsafe class CanvasBatchTests

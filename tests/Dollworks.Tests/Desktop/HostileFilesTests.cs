@@ -64,6 +64,22 @@ public sealed class HostileFilesTests : IDisposable
     }
 
     [Fact]
+    public void The_fallback_font_is_read_when_a_text_first_needs_a_character_the_leading_one_lacks()
+    {
+        var log = new Log();
+        using var text = new TextDrawer(log, [Quicksand, Damaged("not a font")]);
+        float ascii = text.Measure("Play 123 ?", 40).X;
+        Assert.Empty(log.Entries); // the game's own texts never need it, so it is never read for them
+        Assert.Equal(text.Measure("?", 40), text.Measure("\u2605", 40)); // the star, which Quicksand lacks: the missing mark
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be read") && e.Text.EndsWith("labels are drawn with Quicksand-Regular.ttf", StringComparison.Ordinal));
+        Assert.Equal(ascii, text.Measure("Play 123 ?", 40).X);
+
+        using var good = new TextDrawer(log, [Quicksand, DejaVu]);
+        Assert.NotEqual(good.Measure("?", 40), good.Measure("\u2605", 40)); // the star comes from DejaVu Sans
+        Assert.Single(log.Entries);
+    }
+
+    [Fact]
     public void With_neither_font_labels_are_skipped_with_a_warning()
     {
         var log = new Log();

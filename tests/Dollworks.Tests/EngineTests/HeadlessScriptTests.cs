@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Dollworks.Platform;
 using Dollworks.Tests.Fixtures;
 
@@ -128,6 +129,52 @@ public class HeadlessScriptTests
             var log = File.ReadAllLines(Path.Combine(dir, "dollworks.log"));
             Assert.Matches(@"^Dollworks \d+\.\d+\.\d+ on \S+-\S+ \(.+\), renderer: none \(headless\)$", log[0]);
             Assert.Contains(log, l => l.EndsWith(" Trigger Zone", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+    /// <summary>
+    /// The game as a player in another country starts it: the same reports, the same saved file and a log stamped in
+    /// the same calendar and separators as under a plain locale.
+    /// </summary>
+    [Theory]
+    [InlineData("th_TH.UTF-8")] // counts the years from another era
+    [InlineData("da_DK.UTF-8")] // puts '.' between hours and minutes
+    [InlineData("fi_FI.UTF-8")] // writes minus as U+2212
+    [InlineData("tr_TR.UTF-8")] // has a dotted and a dotless i
+    [InlineData("de_DE.UTF-8")] // writes a decimal comma
+    public void The_program_reads_and_writes_the_same_in_every_locale(string locale)
+    {
+        var plain = PlayIn("C.UTF-8");
+        var there = PlayIn(locale);
+        Assert.Equal(plain.Output, there.Output);
+        Assert.Equal(plain.Prefs, there.Prefs);
+        Assert.Equal(plain.Log.Select(Unstamped), there.Log.Select(Unstamped));
+        foreach (var line in there.Log.Skip(1))
+        {
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ", line);
+            Assert.InRange(int.Parse(line[..4], CultureInfo.InvariantCulture), DateTime.Now.Year - 1, DateTime.Now.Year);
+        }
+    }
+
+    private static string Unstamped(string line) => line.Length > 24 && char.IsAsciiDigit(line[0]) ? line[24..] : line;
+
+    private static (string Output, string Prefs, string[] Log) PlayIn(string locale)
+    {
+        var dir = Directory.CreateTempSubdirectory("dollworks-locale-").FullName;
+        try
+        {
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--headless", "--script", TestGame.PlayScriptPath("stage1.txt"), "--data-dir", dir },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                Environment = { ["LC_ALL"] = locale, ["LANG"] = locale },
+            };
+            using var run = Process.Start(start)!;
+            var output = run.StandardOutput.ReadToEnd();
+            run.WaitForExit(60_000);
+            Assert.Equal(0, run.ExitCode);
+            return (output, File.ReadAllText(Path.Combine(dir, PrefStore.FileName)), File.ReadAllLines(Path.Combine(dir, "dollworks.log")));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
