@@ -1,5 +1,6 @@
 // Benchmarks print figures; they never fail on a slow machine.
 // dotnet run -c Release --project bench/Dollworks.Bench -- engine|tweens|caches|draw|start [--published DIR]|headless|saves|monkey   (draw and start need a display)
+// The children that run inside the game's own program come in through StartupHook.
 switch (args.Length > 0 ? args[0] : "")
 {
     case "engine": Dollworks.Bench.EngineBench.Run(); break;
@@ -7,12 +8,9 @@ switch (args.Length > 0 ? args[0] : "")
     case "draw": Dollworks.Bench.DrawBench.Run(); break;
     case "caches": Dollworks.Bench.CacheBench.Run(); break;
     case "start": Dollworks.Bench.StartBench.Run(args[1..]); break;
-    case "start-game": Dollworks.Bench.StartBench.Game(); break;
     case "start-bare": Dollworks.Bench.StartBench.Bare(); break;
     case "start-bare-drawn": Dollworks.Bench.StartBench.Bare(drawn: true); break;
     case "headless": Dollworks.Bench.HeadlessBench.Run(); break;
-    case "headless-game": Dollworks.Bench.HeadlessBench.Game(args[1]); break;
-    case "headless-floor": Dollworks.Bench.HeadlessBench.Floor(); break;
     case "saves": Dollworks.Bench.SaveBench.Run(); break;
     case "focus": Dollworks.Bench.FocusBench.Run(); break;
     case "monkey": return Dollworks.Bench.MonkeyBench.Run(args[1..]);

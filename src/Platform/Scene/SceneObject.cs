@@ -99,8 +99,6 @@ public sealed class SceneObject
     public Quaternion LocalRotation { get => LocalTurn(); set => SetTurn(Quaternion.Normalize(value)); }
     public Vector3 LocalScale { get => _t.Scale[_place]; set => _t.Resize(_place, value); }
 
-    private void Moved() => _t.Moved(_place);
-
     /// <summary>Forgets the kept world matrices of this object and everything below it.</summary>
     internal void WorldMoved()
     {
@@ -210,7 +208,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent is null) Engine.AttachRoot(this);
         else { parent._children.Add(this); Engine.StructureChanged(); }
-        Moved();
+        WorldMoved();
         if (keepWorld)
         {
             Position = pos;
@@ -224,8 +222,8 @@ public sealed class SceneObject
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
     internal void RemoveChild(SceneObject child) { _children.Remove(child); Engine.StructureChanged(); }
-    internal void AddChildRaw(SceneObject child) { child.Parent = this; _children.Add(child); child.Moved(); Engine.StructureChanged(); }
-    internal void ClearParentRaw() { Parent = null; Moved(); }
+    internal void AddChildRaw(SceneObject child) { child.Parent = this; _children.Add(child); child.WorldMoved(); Engine.StructureChanged(); }
+    internal void ClearParentRaw() { Parent = null; WorldMoved(); }
 
     public void SetActive(bool value)
     {

@@ -4,10 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Dollworks.Platform;
 
 /// <summary>
-/// Every object's local transform (and its tweens' bookkeeping), kept by field in arrays indexed by the object's place: a frame of tweens writes
-/// positions, scales or angles side by side, not into objects spread over the heap. An object keeps its place for
-/// its whole life; when it leaves the game it takes its transform with it into a store of its own, and its place is
-/// given to the next object made.
+/// Every object's local transform (and its tweens' bookkeeping), kept by field in arrays indexed by the object's
+/// place: a frame of tweens writes positions, scales or angles side by side, not into objects spread over the heap.
+/// An object keeps its place for its whole life; when it leaves the game it takes its transform with it into a store
+/// of its own, and its place is given to the next object made.
 /// </summary>
 internal sealed class TransformStore
 {

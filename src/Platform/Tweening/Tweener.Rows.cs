@@ -6,8 +6,8 @@ namespace Dollworks.Platform;
 // for, so a frame walks rows side by side and writes each object's transform, at its place in the engine's store,
 // once. The table is kept in blocks that never move when it grows and hold no reference, so the collector neither
 // copies nor scans them; the handles scripts hold sit in blocks of their own beside it, read only when a tween begins
-// or ends. A row ended by a stop or a completion stays, marked, until enough of them have
-// piled up to close the gaps in one pass, which keeps the order.
+// or ends. A row ended by a stop or a completion stays, marked, until enough of them have piled up to close the gaps
+// in one pass, which keeps the order.
 public sealed partial class Tweener
 {
     internal const ushort Local = 1, Reverse = 2, Begun = 4, Held = 8, Ended = 16, GivenX = 32, GivenY = 64, GivenZ = 128,
