@@ -1,0 +1,85 @@
+using System.Numerics;
+using SDL;
+
+namespace Dollworks.Desktop;
+
+// The window's events turned into the game's input, in the order they came.
+public static unsafe partial class WindowHost
+{
+    private sealed partial class Window
+    {
+        private void PollEvents(bool takeInput)
+        {
+            SDL_Event e;
+            while (SDL3.SDL_PollEvent(&e))
+            {
+                switch ((SDL_EventType)e.type)
+                {
+                    case SDL_EventType.SDL_EVENT_QUIT:
+                    case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                        _closed = true;
+                        break;
+                    // Escape is the back key; the others reach the game by name (a key skips the splash).
+                    case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
+                        if (e.key.key == SDL_Keycode.SDLK_F11) ToggleFull();
+                        else if (takeInput) _input.Key(KeyName(e.key.key), true);
+                        break;
+                    case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key != SDL_Keycode.SDLK_F11:
+                        if (takeInput) _input.Key(KeyName(e.key.key), false);
+                        break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED or SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                        _pads.Plugged(e.gdevice.which, e.type == (uint)SDL_EventType.SDL_EVENT_GAMEPAD_ADDED, _engine.Log);
+                        break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP when takeInput:
+                        if (Gamepads.ButtonName((SDL_GamepadButton)e.gbutton.button) is { } button) _input.Pad(button, e.gbutton.down);
+                        break;
+                    case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION when takeInput:
+                        _pads.Stick(e.gaxis.which, (SDL_GamepadAxis)e.gaxis.axis, e.gaxis.value, _input);
+                        break;
+                    case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP
+                        when takeInput && e.button.which != SDL3.SDL_TOUCH_MOUSEID && e.button.button == SDL3.SDL_BUTTON_LEFT:
+                        _input.Pointer(e.button.down ? InputQueue.Kind.Down : InputQueue.Kind.Up, ToPixels(e.button.x, e.button.y));
+                        break;
+                    case SDL_EventType.SDL_EVENT_MOUSE_MOTION when takeInput && e.motion.which != SDL3.SDL_TOUCH_MOUSEID:
+                        _input.Pointer(InputQueue.Kind.Move, ToPixels(e.motion.x, e.motion.y));
+                        break;
+                    // The first finger on the screen is the pointer; others are ignored until it lifts.
+                    case SDL_EventType.SDL_EVENT_FINGER_DOWN when takeInput && _finger is null:
+                        _finger = e.tfinger.fingerID;
+                        _input.Pointer(InputQueue.Kind.Down, FingerPixels(e.tfinger));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_MOTION when takeInput && _finger == e.tfinger.fingerID:
+                        _input.Pointer(InputQueue.Kind.Move, FingerPixels(e.tfinger));
+                        break;
+                    case SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED when takeInput && _finger == e.tfinger.fingerID:
+                        _finger = null;
+                        _input.Pointer(InputQueue.Kind.Up, FingerPixels(e.tfinger));
+                        break;
+                }
+            }
+        }
+
+        /// <summary>The game's names for the keys it knows (the focus's and the back key); others by the library's name.</summary>
+        private static string KeyName(SDL_Keycode key) => key switch
+        {
+            SDL_Keycode.SDLK_ESCAPE => "escape",
+            SDL_Keycode.SDLK_SPACE => "space",
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => "enter",
+            SDL_Keycode.SDLK_TAB => "tab",
+            SDL_Keycode.SDLK_LEFT => "left",
+            SDL_Keycode.SDLK_RIGHT => "right",
+            SDL_Keycode.SDLK_UP => "up",
+            SDL_Keycode.SDLK_DOWN => "down",
+            SDL_Keycode.SDLK_LSHIFT or SDL_Keycode.SDLK_RSHIFT => "shift",
+            _ => SDL3.SDL_GetKeyName(key) is { Length: > 0 } name ? name.ToLowerInvariant() : $"key {(uint)key}",
+        };
+
+        /// <summary>A finger's place comes as a share of the window's width and height.</summary>
+        private Vector2 FingerPixels(in SDL_TouchFingerEvent f)
+        {
+            int pw, ph;
+            SDL3.SDL_GetCurrentRenderOutputSize(_renderer, &pw, &ph);
+            return new Vector2(f.x * pw, f.y * ph);
+        }
+    }
+}
