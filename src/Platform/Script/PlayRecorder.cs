@@ -35,6 +35,10 @@ public sealed class PlayRecorder(Engine engine, string title, params IPlayWriter
     private double _lastMark;
     // Keys and pad buttons held now: a replay started between frames must not begin with one held.
     private readonly HashSet<string> _held = [];
+    private readonly HashSet<string> _others = [];
+
+    /// <summary>The comment before a recording's last line, naming the state the window ended in.</summary>
+    public const string WindowEnded = "# the window ended in ";
 
     /// <summary>Seconds played so far, by the frames' own lengths.</summary>
     public double Time => _time;
@@ -60,7 +64,16 @@ public sealed class PlayRecorder(Engine engine, string title, params IPlayWriter
         Line($"pointer {kind} {F(view.X)},{F(view.Y)}");
     }
 
-    public void Key(string name, bool down) => Button("key", name, down);
+    /// <summary>A key; one no screen reads by name is written as "other", held while any such key is.</summary>
+    public void Key(string name, bool down)
+    {
+        if (ScriptRunner.IsKeyName(name)) { Button("key", name, down); return; }
+        bool before = _others.Count > 0;
+        if (down) _others.Add(name);
+        else _others.Remove(name);
+        if (before != _others.Count > 0) Button("key", ScriptRunner.OtherKey, down);
+        else Open();
+    }
 
     public void Pad(string button, bool down) => Button("pad", button, down);
 
@@ -85,10 +98,14 @@ public sealed class PlayRecorder(Engine engine, string title, params IPlayWriter
         foreach (var w in writers) w.Flush();
     }
 
-    /// <summary>The play ends: a "state" line, so the replay prints the state to compare with the window's.</summary>
+    /// <summary>
+    /// The play ends with the state it ended in, as a comment, and a "state" line, so the replay prints its own
+    /// beside it (a test from a recording compares the two).
+    /// </summary>
     public void End()
     {
         WriteFrames();
+        Emit(WindowEnded + ScriptRunner.StateOf(engine));
         Emit("state");
         Flush();
     }
