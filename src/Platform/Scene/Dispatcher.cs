@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Dollworks.Platform;
@@ -33,17 +32,29 @@ public sealed class Dispatcher(Engine engine)
                 .FirstOrDefault(m => m.GetParameters() is [] || m.GetParameters() is [{ ParameterType: var p }] && p == typeof(int));
             if (method is not null && typeof(Behaviour).IsAssignableFrom(type))
             {
-                var self = Expression.Parameter(typeof(Behaviour));
-                var arg = Expression.Parameter(typeof(int));
+                // A delegate made straight from the method: no expression compiled at the first call of each name.
                 bool takesInt = method.GetParameters().Length == 1;
-                Expression body = takesInt
-                    ? Expression.Call(Expression.Convert(self, type), method, arg)
-                    : Expression.Call(Expression.Convert(self, type), method);
-                op = new Operation(Expression.Lambda<Action<Behaviour, int>>(body, self, arg).Compile(), takesInt);
+                var bind = (takesInt ? BindWithInt : BindPlain).MakeGenericMethod(type);
+                op = new Operation((Action<Behaviour, int>)bind.Invoke(null, [method])!, takesInt);
             }
             Cache[(type, name)] = op;
             return op;
         }
+    }
+
+    private static readonly MethodInfo BindPlain = typeof(Dispatcher).GetMethod(nameof(Plain), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo BindWithInt = typeof(Dispatcher).GetMethod(nameof(WithInt), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour, int> Plain<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return (self, _) => call((T)self);
+    }
+
+    private static Action<Behaviour, int> WithInt<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T, int>>();
+        return (self, argument) => call((T)self, argument);
     }
 
     /// <summary>Calls the operation on one script. Returns false when the script has no such operation.</summary>
