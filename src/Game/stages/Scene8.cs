@@ -34,17 +34,17 @@ public sealed class Scene8 : StageScript
         Find("BackGround").Audio.Volume = 0.3f;
         Engine.Orientation = ScreenOrientation.Portrait;
         // The count outlives scenes; presses of an earlier visit must not bring the next button early.
-        ButtonClick.ClickCount = 0;
+        Engine.Records.ClickCount = 0;
     }
 
     protected override void Update()
     {
         Engine.Orientation = ScreenOrientation.Portrait;
-        if (ButtonClick.ClickCount == 10)
+        if (Engine.Records.ClickCount == 10)
         {
             Log.Info("Hello");
             SlideNextButtonIn(-2.46, 2);
-            ButtonClick.ClickCount = 0;
+            Engine.Records.ClickCount = 0;
         }
     }
 
