@@ -173,15 +173,13 @@ public sealed class ScriptRunner
         return null;
     }
 
-    /// <summary>The keys a script can press, as the window names them.</summary>
-    public static readonly string[] KeyNames = ["space", "enter", "tab", "shift", "escape", "left", "right", "up", "down", "f11"];
     /// <summary>The pad's buttons a script can press.</summary>
     public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
 
     /// <summary>Whether a key or a pad button of that name exists; else an error on the script's line.</summary>
     private bool Known(string device, string name, int lineNo)
     {
-        var names = device == "key" ? KeyNames : PadButtons;
+        var names = device == "key" ? KeyNames.All : PadButtons;
         if (names.Contains(name)) return true;
         Log.Error($"script line {lineNo}: no {(device == "key" ? "key" : "pad button")} named '{name}' ({string.Join(", ", names)})");
         return false;
