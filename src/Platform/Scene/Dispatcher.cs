@@ -91,10 +91,11 @@ public sealed class Dispatcher(Engine engine)
     }
 }
 
-/// <summary>The script types a game knows, by name; also resets their class-wide fields for a fresh game.</summary>
+/// <summary>The script types a game knows, by name, and the kinds of game-wide record it keeps.</summary>
 public sealed class ScriptRegistry
 {
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly List<Type> _records = [];
     private static readonly Dictionary<(Type, string), bool> HandlerCache = [];
     private static readonly Lock HandlerLock = new();
 
@@ -102,25 +103,16 @@ public sealed class ScriptRegistry
     {
         foreach (var t in types)
         {
-            if (!typeof(Behaviour).IsAssignableFrom(t) || t.IsAbstract) continue;
-            _byName[t.Name] = t;
+            if (t.IsDefined(typeof(GameRecordAttribute), inherit: false)) _records.Add(t);
+            else if (typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract) _byName[t.Name] = t;
         }
     }
 
+    /// <summary>The game-wide records made with each game, in the order named.</summary>
+    public IReadOnlyList<Type> RecordTypes => _records;
+
     public IEnumerable<Type> Types => _byName.Values;
     public Type? ByName(string name) => _byName.GetValueOrDefault(name);
-
-    public IEnumerable<FieldInfo> ClassWideFields =>
-        _byName.Values.OrderBy(t => t.Name, StringComparer.Ordinal)
-            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
-            .Where(f => f.IsDefined(typeof(ClassWideAttribute)));
-
-    /// <summary>Class-wide fields start at their type's empty value with every fresh game.</summary>
-    public void ResetClassWideFields()
-    {
-        foreach (var f in ClassWideFields)
-            f.SetValue(null, f.FieldType == typeof(string) ? "" : f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-    }
 
     /// <summary>Scripts without their own per-frame handler are skipped in the update walk.</summary>
     internal static bool HasUpdate(Type t) => Handles(t, "Update");

@@ -1,5 +1,3 @@
-using Dollworks.Platform;
-
 namespace Dollworks.Tests.EngineTests;
 
 /// <summary>Parts carried by keys or a switch: what is offered, what is shown while carrying, and how a carry ends.</summary>
