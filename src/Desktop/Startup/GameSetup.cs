@@ -38,14 +38,16 @@ public static class GameSetup
         {
             ScriptTypes = GameScripts.All,
             Log = log,
-            // An unlock never goes down, whatever another copy of the game wrote meanwhile.
-            Prefs = PrefStore.Open(dataDir, log, neverLower: key => key.StartsWith("level", StringComparison.Ordinal)),
+            Prefs = PrefStore.Open(dataDir, log, Preferences.Unlocks),
             Audio = audio,
             Host = host,
             Seed = options.Seed,
             Content = content,
         });
         if (options.Mute) engine.Sound.MuteThisRun();
+        // A script or a test plays as this child, made if new.
+        if (options.Profile is { } profile && !engine.Prefs.AddAndChoose(profile))
+            log.Warn($"--profile {profile}: the family is full ({Family.MostChildren} children), so the children's picker shows as usual");
         AccessSettings.Apply(engine, options.Access, options.ScanInterval);
         return engine;
     }

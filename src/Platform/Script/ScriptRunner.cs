@@ -243,6 +243,8 @@ public sealed class ScriptRunner
             sb.Append(' ').Append(f.Name).Append('=').Append(Show(f.GetValue(null)));
         // Only once keys, a pad or a switch mode are in use, so a mouse player's lines read as they always did.
         if (_engine.Focus.Engaged) sb.Append(" focus=").Append(_engine.Focus.Current?.Name ?? "");
+        // Only once a child is chosen, so a folder without children reads as it always did.
+        if (_engine.Prefs.Profile is { } profile) sb.Append(" profile=").Append(profile);
         return sb.ToString();
     }
 
