@@ -33,6 +33,19 @@ public sealed class Preferences : IDisposable
     /// <summary>With two or more children, one is picked before the menu.</summary>
     public bool MustPick => Profile is null && Family.Children.Count >= 2;
 
+    /// <summary>What the game plays with: the computer's keys and the chosen child's, without who the children are.</summary>
+    public IReadOnlyDictionary<string, int> Values
+    {
+        get
+        {
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var (k, v) in Computer.Values)
+                if (!Family.IsFamilyKey(k) && (IsComputerKey(k) || _child is null)) values[k] = v;
+            if (_child is not null) foreach (var (k, v) in _child.Values) values[k] = v;
+            return values;
+        }
+    }
+
     /// <summary>How many times the computer's store and the chosen child's wrote their files.</summary>
     public int Saves => Computer.Saves + (_child?.Saves ?? 0);
 

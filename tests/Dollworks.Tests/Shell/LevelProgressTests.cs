@@ -11,7 +11,7 @@ public class LevelProgressTests
         var game = new TestGame().Load("LevelSelection");
 
         Assert.Equal(1, game.Engine.Prefs.GetInt("level1"));
-        Assert.Equal(["level1"], game.Engine.Prefs.ChildStore.Values.Keys);
+        Assert.Equal(["level1"], game.Engine.Prefs.Values.Keys);
         for (int n = 1; n <= 11; n++)
         {
             var button = game.Find($"Level {n}");
