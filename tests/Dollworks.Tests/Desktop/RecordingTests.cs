@@ -128,8 +128,8 @@ public sealed class RecordingTests : IDisposable
         int asked = gate.Answer;
         foreach (char d in asked.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
         for (int i = 0; i < 12; i++) Frame();
-        queue.Key("return", true);
-        queue.Key("return", false);
+        queue.Key(KeyNames.Enter, true);
+        queue.Key(KeyNames.Enter, false);
         for (int i = 0; i < 30; i++) Frame();
         recorder.End();
         var opened = engine.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)).ToList();
