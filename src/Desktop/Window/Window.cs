@@ -150,6 +150,8 @@ public static unsafe partial class WindowHost
 
         public void Dispose()
         {
+            // What a save could not write yet is written, or kept for the next start, before the window goes.
+            _engine.Prefs.Dispose();
             _pads.Dispose();
             _text.Dispose();
             (_waitingAudio.Device as IDisposable)?.Dispose();

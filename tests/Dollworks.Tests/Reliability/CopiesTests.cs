@@ -15,32 +15,24 @@ public sealed class CopiesTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Theory]
-    [InlineData(0)]   // all at once
-    [InlineData(100)] // 100 ms apart, the last stage first
-    public async Task Copies_of_the_game_finishing_stages_on_one_folder_all_keep_their_unlocks(int apartMs)
+    [InlineData(0, false)]   // all at once
+    [InlineData(100, false)] // 100 ms apart, the last stage first
+    [InlineData(0, true)]    // with the runtime's own file locking switched off
+    public async Task Copies_of_the_game_finishing_stages_on_one_folder_all_keep_their_unlocks(int apartMs, bool lockingOff)
     {
         var order = apartMs == 0 ? Stages : Stages.Reverse().ToArray();
-        var runs = new List<(Process Process, Task<string> Output)>();
+        var env = lockingOff ? new Dictionary<string, string> { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1" } : null;
+        var runs = new List<Task<(int Exit, string Output)>>();
         foreach (var (stage, _) in order)
         {
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--headless", "--script", TestGame.PlayScriptPath($"stage{stage}.txt"), "--data-dir", _dir },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            var p = Process.Start(start)!;
-            runs.Add((p, p.StandardOutput.ReadToEndAsync()));
+            runs.Add(GameProcess.PlayAsync(stage, _dir, env));
             if (apartMs > 0) await Task.Delay(apartMs);
         }
-        foreach (var (p, output) in runs)
+        foreach (var (exit, text) in await Task.WhenAll(runs))
         {
-            var text = await output.WaitAsync(TimeSpan.FromSeconds(120));
-            await p.WaitForExitAsync();
-            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(0, exit);
             var warnings = text.Split('\n').Where(l => l.Contains("warning: ")).ToArray();
             Assert.True(warnings.Length == 0, "a copy warned:\n" + string.Join("\n", warnings));
-            p.Dispose();
         }
         var log = new Log();
         using var prefs = PrefStore.Open(_dir, log);
