@@ -48,7 +48,7 @@ public sealed partial class Engine
         options ??= new EngineOptions();
         Log = options.Log ?? new Log();
         Scripts = new ScriptRegistry(options.ScriptTypes);
-        if (!options.KeepClassWideFields) Scripts.ResetClassWideFields();
+        MakeRecords();
         ParticleRandom = new Random(options.Seed ^ 0x5eed);
         Clock = new Clock();
         Scheduler = new Scheduler(this);

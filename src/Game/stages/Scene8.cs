@@ -34,17 +34,17 @@ public sealed class Scene8 : Behaviour
         Find("BackGround").Audio.Volume = 0.3f;
         Engine.Orientation = ScreenOrientation.Portrait;
         // The count outlives scenes; presses of an earlier visit must not bring the next button early.
-        ButtonClick.ClickCount = 0;
+        Engine.Records.ClickCount = 0;
     }
 
     protected override void Update()
     {
         Engine.Orientation = ScreenOrientation.Portrait;
-        if (ButtonClick.ClickCount == 10)
+        if (Engine.Records.ClickCount == 10)
         {
             Log.Info("Hello");
             Tweens.MoveTo(Find("NextBtn"), TweenArgs.Hash("x", -2.46, "delay", 2, "easeType", "linear"));
-            ButtonClick.ClickCount = 0;
+            Engine.Records.ClickCount = 0;
         }
     }
 

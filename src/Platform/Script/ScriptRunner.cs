@@ -239,12 +239,18 @@ public sealed class ScriptRunner
     public string State()
     {
         var sb = new StringBuilder($"state: scene={_engine.Scenes.ActiveSceneName} timescale={N(_engine.Clock.TimeScale)}");
-        foreach (var f in _engine.Scripts.ClassWideFields)
-            sb.Append(' ').Append(f.Name).Append('=').Append(Show(f.GetValue(null)));
+        foreach (var record in _engine.AllRecords)
+            foreach (var (name, value) in Fields(record))
+                sb.Append(' ').Append(name).Append('=').Append(Show(value));
         // Only once keys, a pad or a switch mode are in use, so a mouse player's lines read as they always did.
         if (_engine.Focus.Engaged) sb.Append(" focus=").Append(_engine.Focus.Current?.Name ?? "");
         return sb.ToString();
     }
+
+    /// <summary>A record's fields as it names them, else its public fields.</summary>
+    private static IEnumerable<(string, object?)> Fields(object record) => record is IShownRecord shown
+        ? shown.Shown
+        : record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f.Name, f.GetValue(record)));
 
     private static string Show(object? v) => v switch
     {
@@ -254,7 +260,7 @@ public sealed class ScriptRunner
         SceneObject o => o.IsGone ? "" : o.Name,
         Component c => c.IsRemoved || c.Self.IsGone ? "" : c.Self.Name,
         IFormattable fo => fo.ToString(null, CultureInfo.InvariantCulture),
-        // A plain record held class-wide shows its public fields.
+        // A plain record held by a game-wide one shows its public fields.
         _ when v.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance) is { Length: > 0 } fields =>
             "{" + string.Join(",", fields.Select(f => $"{f.Name}={Show(f.GetValue(v))}")) + "}",
         _ => v.ToString() ?? "",

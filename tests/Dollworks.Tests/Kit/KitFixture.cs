@@ -47,7 +47,7 @@ public static class KitFixture
               { "name": "Tray", "position": [2, -1, 1], "collider": { "box": [1, 1] }, "scripts": ["Drag"] },
               { "name": "Guide", "position": [1, 1], "children": [
                 { "name": "Arrow", "animator": { "clips": [ { "name": "bob", "length": 1, "loop": true, "curves": [] } ], "state": "bob" },
-                  "children": [ { "name": "arrow", "sprite": { "art": "kit-test-dot", "tint": [0, 0, 0, 0] } } ] } ] }
+                  "children": [ { "name": "arrow", "roles": ["arrow"], "sprite": { "art": "kit-test-dot", "tint": [0, 0, 0, 0] } } ] } ] }
             ] }
             """);
         File.WriteAllText(Path.Combine(root, "Knob.scene.json"), $$"""
