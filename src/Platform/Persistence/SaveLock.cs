@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Dollworks.Platform;
 
 /// <summary>
@@ -10,6 +12,9 @@ namespace Dollworks.Platform;
 internal sealed class SaveLock : IDisposable
 {
     public enum Outcome { Held, Busy, Failed }
+
+    /// <summary>How long one try at the lock may go on: a fraction of a frame.</summary>
+    public const int ShortTryMs = 4;
 
     private readonly IDisposable _handle;
 
@@ -26,11 +31,20 @@ internal sealed class SaveLock : IDisposable
         var path = Path.Combine(directory, PrefStore.LockName);
         problem = "";
         if (!UnixFile.Supported) return TryTakeShared(path, mended, out outcome, ref problem);
-        for (int attempt = 0; attempt < 3; attempt++)
+        long giveUp = Stopwatch.GetTimestamp() + Stopwatch.Frequency * ShortTryMs / 1000;
+        for (int attempt = 0; attempt < 8; attempt++)
         {
             var held = TryOnce(path, out outcome, out problem, out var unusable);
-            if (held is not null || unusable is null) return held;
-            if (!Mend(directory, path, unusable, mended, out outcome, out problem)) return null;
+            if (held is not null) return held;
+            if (unusable is not null)
+            {
+                if (!Mend(directory, path, unusable, mended, out outcome, out problem)) return null;
+                continue;
+            }
+            if (outcome != Outcome.Busy || Stopwatch.GetTimestamp() > giveUp) return null;
+            // Another copy's save takes a few milliseconds, and a process being started holds a copy of the
+            // lock for a moment before it runs its program: a short try sees most of them through.
+            Thread.Sleep(1);
         }
         outcome = Outcome.Failed;
         problem = "it kept changing while it was taken";

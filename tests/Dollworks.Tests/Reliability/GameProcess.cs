@@ -92,3 +92,17 @@ public sealed class RootTheoryAttribute : TheoryAttribute
 {
     public RootTheoryAttribute() => Skip = GameProcess.IsRoot ? null : "needs Linux and root (another user, a tmpfs, a device)";
 }
+
+/// <summary>A test that runs the game as another user: the test build must be readable by everyone.</summary>
+public sealed class OtherUserFactAttribute : FactAttribute
+{
+    public OtherUserFactAttribute() => Skip = !GameProcess.IsRoot ? "needs Linux and root" : !OpenToAll() ? "the test build is not readable by other users" : null;
+
+    private static bool OpenToAll()
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0) return false;
+        return (File.GetUnixFileMode(GameProcess.Dll) & UnixFileMode.OtherRead) != 0;
+    }
+}
