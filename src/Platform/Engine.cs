@@ -59,14 +59,19 @@ public sealed partial class Engine
         Idle = new IdleHelp(this);
         Keys = new KeyState(Focus, Idle);
         Contacts = new ContactSystem(this);
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
+        ChanceSeed = options.ChanceSeed ?? System.Random.Shared.Next();
+        Chance = new GameRandom(ChanceSeed);
         Audio = options.Audio ?? new SilentAudio();
         Mixer = new Mixer(this);
         Sound = new SoundSettings(this);
         Host = options.Host ?? new HeadlessHost(Log);
         Links = new GatedHost(this);
         Refusals = new RefusedPress(this);
-        Prefs = options.Prefs ?? PrefStore.InMemory(Log);
+        Prefs = new Preferences(options.Prefs ?? PrefStore.InMemory(Log), Log);
+        // Each child has their own sound switches and way of playing.
+        Prefs.ChildChanged += () => { AccessSettings.ForChild(this); Mixer.Refresh(); };
         Ads = new AdsService(Log);
         Content = options.Content ?? new ContentLibrary(Log);
         Scenes = new SceneManager(this);
@@ -89,6 +94,11 @@ public sealed partial class Engine
     public KeyState Keys { get; }
     public ContactSystem Contacts { get; }
     public GameRandom Random { get; }
+    /// <summary>The seed the game's random numbers started from.</summary>
+    public int Seed { get; }
+    /// <summary>What must differ from run to run, drawn from <see cref="ChanceSeed"/>, never from the game's seed.</summary>
+    public GameRandom Chance { get; }
+    public int ChanceSeed { get; }
     /// <summary>The host's audio output.</summary>
     public IAudioOutput Audio { get; set; }
     /// <summary>What the audio sources play through: the output, less what the player switched off.</summary>
@@ -101,7 +111,8 @@ public sealed partial class Engine
     public RefusedPress Refusals { get; }
     /// <summary>The grown-up gate of the current screen, if it has one.</summary>
     public ILinkGate? LinkGate { get; set; }
-    public PrefStore Prefs { get; }
+    /// <summary>The computer's preferences and the chosen child's.</summary>
+    public Preferences Prefs { get; }
     public AdsService Ads { get; }
     public ContentLibrary Content { get; }
     public SceneManager Scenes { get; }

@@ -29,9 +29,15 @@ public sealed record Options
     public AccessMode? Access { get; init; }
     /// <summary>Seconds between the steps of scanning for this run (else the stored choice).</summary>
     public float? ScanInterval { get; init; }
+    /// <summary>Play this run as the child with this picture, made if new.</summary>
+    public string? Profile { get; init; }
 
     /// <summary>The game's own running commentary on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Write the window's play to this file as a script that replays it.</summary>
+    public string? Record { get; init; }
+    /// <summary>How the script asks the game to start (its seeds, access, preferences), read before the game is made.</summary>
+    public ScriptStart? Start { get; init; }
 
     /// <summary>One option: its names, the word its value is shown as (none for a switch), what it does, an example
     /// value, and how it changes the options. The parser and <see cref="Usage"/> both read <see cref="Table"/>.</summary>
@@ -56,6 +62,8 @@ public sealed record Options
             (o, v) => o with { Screenshot = NotEmpty(v, "--screenshot") }),
         new(["--shots"], "DIR", "put a script's pictures (its shot lines) in DIR (default: a fresh folder, named in the log; headless takes none)",
             "/tmp/shots", (o, v) => o with { Shots = NotEmpty(v, "--shots") }),
+        new(["--record"], "FILE", "write the window's play to FILE as a script that replays it (see README, Recordings)", "/tmp/play.txt",
+            (o, v) => o with { Record = NotEmpty(v, "--record") }),
         new(["--frames"], "N", "run N frames and quit", "60",
             (o, v) => o with { Frames = Math.Max(0, Int(v, "--frames")) }),
         new(["--mute"], null, "no sound for this run (the menu's sound switches are kept as they are)", null,
@@ -64,6 +72,8 @@ public sealed record Options
             (o, v) => o with { Access = AccessMode(v) }),
         new(["--scan-interval"], "S", "seconds between the focus's steps when scanning (0.5 to 5, default 1.5)", "2",
             (o, v) => o with { ScanInterval = ScanSeconds(v) }),
+        new(["--profile"], "NAME", "play as the child with this picture, made if new: " + string.Join(", ", Family.Pictures), "fox",
+            (o, v) => o with { Profile = Picture(v) }),
         new(["--verbose"], null, "print the game's whole log on the terminal (else only warnings, errors and a script's reports)", null,
             (o, _) => o with { Verbose = true }),
         new(["--version"], null, "print the version and quit", null, (o, _) => o with { Version = true }),
@@ -133,6 +143,9 @@ public sealed record Options
         "step" => Platform.AccessMode.Step,
         _ => throw new ArgumentException($"--access takes keys, scan or step, not '{v}'"),
     };
+
+    private static string Picture(string v) =>
+        Family.IsPicture(v) ? v : throw new ArgumentException($"--profile takes one of {string.Join(", ", Family.Pictures)}, not '{v}'");
 
     private static float ScanSeconds(string v) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= Focus.MinScanInterval && s <= Focus.MaxScanInterval

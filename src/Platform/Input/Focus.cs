@@ -40,6 +40,9 @@ public sealed partial class Focus
 
     /// <summary>Keys (the default), automatic scanning, or two switches (step and select).</summary>
     public AccessMode Mode { get; set; }
+    /// <summary>The command line's mode and pace, which hold for the whole run whichever child plays.</summary>
+    public AccessMode? ModeThisRun { get; internal set; }
+    public float? IntervalThisRun { get; internal set; }
 
     /// <summary>Seconds between the steps of automatic scanning, kept to 0.5–5.</summary>
     public float ScanInterval

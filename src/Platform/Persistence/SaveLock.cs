@@ -23,6 +23,26 @@ internal sealed class SaveLock : IDisposable
     public void Dispose() => _handle.Dispose();
 
     /// <summary>
+    /// Waits up to <paramref name="wait"/> (a second by default) for the lock, for work a grown-up asked for that is
+    /// no frame's (moving a folder aside); null, with the reason, when it could not be had.
+    /// </summary>
+    public static SaveLock? Take(string directory, out string problem, TimeSpan? wait = null)
+    {
+        long giveUp = Stopwatch.GetTimestamp() + (long)((wait ?? TimeSpan.FromSeconds(1)).TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            var held = TryTake(directory, _ => { }, out var outcome, out problem);
+            if (held is not null || outcome != Outcome.Busy) return held;
+            if (Stopwatch.GetTimestamp() > giveUp)
+            {
+                problem = "another copy of the game holds it";
+                return null;
+            }
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>
     /// One try at the lock. Busy while another copy of the game holds it; Failed, with the reason, when it
     /// cannot be had and could not be mended. <paramref name="mended"/> hears of a lock that was made anew.
     /// </summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Dollworks.Platform;
+using Dollworks.Platform;
+
+namespace Dollworks.TestSupport;
 
 /// <summary>
 /// A tireless random player: taps, drags, held presses, the back key and pauses, anywhere on the screen,
