@@ -129,7 +129,6 @@ public sealed partial class Engine
     /// <summary>The orientation asked for: the loaded scene's, then whatever its scripts set; the host turns its view to it.</summary>
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Landscape;
 
-    internal bool IsBuilding => _building > 0;
     internal void BeginBuild() => _building++;
     internal void EndBuild() => _building--;
 
