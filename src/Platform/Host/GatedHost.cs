@@ -4,7 +4,7 @@ namespace Dollworks.Platform;
 /// The host as the scripts see it: quitting and pictures go straight through, but every link waits for the
 /// grown-up gate of the current screen. Without a gate on screen a link is not opened at all.
 /// </summary>
-public sealed class GatedHost(Engine engine) : IHostServices
+internal sealed class GatedHost(Engine engine) : IHostServices
 {
     public bool QuitRequested => engine.Host.QuitRequested;
     public void Quit() => engine.Host.Quit();

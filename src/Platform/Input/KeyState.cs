@@ -1,12 +1,16 @@
 namespace Dollworks.Platform;
 
 /// <summary>Keys held down, by name ("escape" is the back key); presses and releases also reach the focus.</summary>
-public sealed class KeyState(Focus? focus = null, IdleHelp? idle = null)
+public sealed class KeyState
 {
+    private readonly Focus? _focus;
+    private readonly IdleHelp? _idle;
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _pressed = [];
     private readonly HashSet<string> _kept = [];
+
+    internal KeyState(Focus? focus = null, IdleHelp? idle = null) => (_focus, _idle) = (focus, idle);
 
     /// <summary>A key a script reads for itself while it is kept (the gate's Return): the focus does not press with it.</summary>
     public void Keep(string key, bool kept)
@@ -23,8 +27,8 @@ public sealed class KeyState(Focus? focus = null, IdleHelp? idle = null)
         key = key.ToLowerInvariant();
         // Only changes count: a key held down is pressed once.
         if (down ? !_down.Add(key) : !_down.Remove(key)) return;
-        idle?.Input();
-        if (focus is not null && !_kept.Contains(key) && !focus.Key(key, down, shifted || IsHeld(KeyNames.Shift)) && down) return;
+        _idle?.Input();
+        if (_focus is not null && !_kept.Contains(key) && !_focus.Key(key, down, shifted || IsHeld(KeyNames.Shift)) && down) return;
         if (down) { _held.Add(key); _pressed.Add(key); }
         else _held.Remove(key);
     }

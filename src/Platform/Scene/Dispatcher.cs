@@ -6,7 +6,7 @@ namespace Dollworks.Platform;
 /// Calls script operations by name: bindings of buttons, scheduled calls, tween completions and clip events.
 /// An operation is a public instance method with no parameter or one integer; names are resolved once per type.
 /// </summary>
-public sealed class Dispatcher(Engine engine)
+internal sealed class Dispatcher(Engine engine)
 {
     private static readonly Dictionary<(Type, string), Operation?> Cache = [];
     private static readonly Lock CacheLock = new();

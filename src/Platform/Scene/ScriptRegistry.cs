@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Dollworks.Platform;
 
 /// <summary>The script types a game knows, by name, and the kinds of game-wide record it keeps.</summary>
-public sealed class ScriptRegistry
+internal sealed class ScriptRegistry
 {
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly List<Type> _records = [];
