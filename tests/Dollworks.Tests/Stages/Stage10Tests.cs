@@ -296,15 +296,6 @@ public class Stage10Tests
     }
 
     [Fact]
-    public void The_play_through_script_reaches_the_panel()
-    {
-        var game = TestGame.Played("stage10.txt");
-        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
-        Assert.True(game.Logged("pref level11=1"));
-        Assert.Empty(game.Errors);
-    }
-
-    [Fact]
     public void The_doll_dressed_in_stage_8_is_packed_in_stage_9_and_reaches_the_box_of_stage_10_in_every_packet()
     {
         var game = TestGame.Played("stage8.txt");

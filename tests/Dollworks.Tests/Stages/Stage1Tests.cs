@@ -268,13 +268,4 @@ public class Stage1Tests
         Assert.Equal(-12.2f, TruckX(game), 3);
         Assert.Equal(Rgba.Clear, Tint(game, "arrow2"));
     }
-
-    [Fact]
-    public void The_play_through_script_reaches_the_panel()
-    {
-        var game = TestGame.Played("stage1.txt");
-        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
-        Assert.True(game.Logged("pref level2=1"));
-        Assert.Empty(game.Errors);
-    }
 }

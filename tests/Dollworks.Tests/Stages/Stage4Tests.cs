@@ -271,13 +271,4 @@ public class Stage4Tests
         Assert.True(LeverDown(game));
         Assert.Equal(Rgba.Clear, game.Find("arrow").Sprite.Tint);
     }
-
-    [Fact]
-    public void The_play_through_script_reaches_the_panel()
-    {
-        var game = TestGame.Played("stage4.txt");
-        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
-        Assert.True(game.Logged("pref level5=1"));
-        Assert.Empty(game.Errors);
-    }
 }

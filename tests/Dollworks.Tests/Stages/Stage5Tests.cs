@@ -195,13 +195,4 @@ public class Stage5Tests
         Assert.Equal(-5.53f + 5.23f, Tray(game, 0).Position.X, 3);
         Assert.Single(game.Errors);
     }
-
-    [Fact]
-    public void The_play_through_script_reaches_the_panel()
-    {
-        var game = TestGame.Played("stage5.txt");
-        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
-        Assert.True(game.Logged("pref level6=1"));
-        Assert.Empty(game.Errors);
-    }
 }

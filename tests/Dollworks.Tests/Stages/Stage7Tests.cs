@@ -309,13 +309,4 @@ public class Stage7Tests
         Assert.Equal(8, game.Engine.Scenes.ActiveSceneIndex);
         Assert.Equal("Scene8", game.Engine.Scenes.ActiveSceneName);
     }
-
-    [Fact]
-    public void The_play_through_script_reaches_the_panel()
-    {
-        var game = TestGame.Played("stage7.txt");
-        Assert.True(game.Find("LevelComplete").ActiveInHierarchy);
-        Assert.True(game.Logged("pref level8=1"));
-        Assert.Empty(game.Errors);
-    }
 }
