@@ -22,7 +22,10 @@ internal sealed record ChildHost(string Dir, bool IsPublished)
 
     private string Launcher(string name) => Path.Combine(Dir, OperatingSystem.IsWindows() ? name + ".exe" : name);
 
-    /// <summary>This bench in one of its child modes: started as this one was ("dotnet bench.dll" or its own launcher), or the published one's launcher.</summary>
+    /// <summary>
+    /// This bench in one of its child modes: started as this one was ("dotnet bench.dll" or its own launcher), or the
+    /// published one's launcher.
+    /// </summary>
     public ProcessStartInfo Bench(string mode, string[] args)
     {
         var psi = IsPublished ? Psi(Launcher("Dollworks.Bench"))

@@ -29,16 +29,22 @@ public static unsafe class DrawBench
 
     public static void Run()
     {
-        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) { Console.WriteLine($"draw: no window ({SDL3.SDL_GetError()}; set DISPLAY, e.g. under Xvfb)"); return; }
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            Console.WriteLine($"draw: no window ({SDL3.SDL_GetError()}; set DISPLAY, e.g. under Xvfb)");
+            return;
+        }
         var window = SDL3.SDL_CreateWindow("Dollworks drawing benchmark", W, H, 0);
         var renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
         SDL3.SDL_SetRenderVSync(renderer, 0);
-        Console.WriteLine($"draw: {W}x{H}, {SDL3.SDL_GetCurrentVideoDriver()}, renderer {SDL3.SDL_GetRendererName(renderer)}, {Measured} frames per half after {Warmup}, halves alternating every {Turn} frames");
+        Console.WriteLine($"draw: {W}x{H}, {SDL3.SDL_GetCurrentVideoDriver()}, renderer {SDL3.SDL_GetRendererName(renderer)}, {Measured} frames " +
+            $"per half after {Warmup}, halves alternating every {Turn} frames");
         var root = Directory.CreateTempSubdirectory("dollworks-drawbench").FullName;
         try
         {
             SpriteBench(renderer, root);
-            foreach (var scene in new[] { "MainMenu", "LevelSelection", "Scene1", "Scene2", "Scene3", "Scene4", "Scene5", "Scene6", "Scene7", "Scene8", "Scene9", "Scene10", "Scene11" }) SceneBench(renderer, scene);
+            foreach (var scene in new[] { "MainMenu", "LevelSelection", "Scene1", "Scene2", "Scene3", "Scene4", "Scene5", "Scene6", "Scene7",
+                "Scene8", "Scene9", "Scene10", "Scene11" }) SceneBench(renderer, scene);
         }
         finally
         {
@@ -129,8 +135,10 @@ public static unsafe class DrawBench
             drawAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         double h = Median(host), b = Median(bare);
-        Console.WriteLine($"draw: {what,-16} host {h,6:0.00} ms  bare {b,6:0.00} ms  ratio {h / b:0.00}  ({triangles} triangles, {scene.Cached} tessellations kept)  " +
-            $"allocated {allocated / (double)Measured:0} B/frame{(step ? " with the engine's step" : "")}, {drawAlloc / 600.0:0} B/frame drawing alone over 600 frames");
+        Console.WriteLine($"draw: {what,-16} host {h,6:0.00} ms  bare {b,6:0.00} ms  ratio {h / b:0.00}  " +
+            $"({triangles} triangles, {scene.Cached} tessellations kept)  " +
+            $"allocated {allocated / (double)Measured:0} B/frame{(step ? " with the engine's step" : "")}, " +
+            $"{drawAlloc / 600.0:0} B/frame drawing alone over 600 frames");
         text.Dispose();
     }
 

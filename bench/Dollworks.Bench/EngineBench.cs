@@ -27,7 +27,8 @@ public static class EngineBench
 
         Console.WriteLine($"engine: {Objects} objects, {engine.Tweens.Count} running tweens, {Measured} frames after {Warmup} to warm up");
         Console.WriteLine($"engine: mean frame {watch.Elapsed.TotalMilliseconds * 1000 / Measured:0.0} µs");
-        Console.WriteLine($"engine: allocated {allocated / (double)Measured:0.##} bytes per frame ({allocated} in all, {GC.CollectionCount(0) - gen0} gen-0 collections)");
+        Console.WriteLine($"engine: allocated {allocated / (double)Measured:0.##} bytes per frame ({allocated} in all, " +
+            $"{GC.CollectionCount(0) - gen0} gen-0 collections)");
         Console.WriteLine($"engine: {engine.Log.Entries.Count(e => e.Level != LogLevel.Info)} warnings or errors");
     }
 
@@ -59,7 +60,9 @@ public static class EngineBench
                 switch (i % 3)
                 {
                     case 0: engine.Tweens.MoveTo(obj, args); break;
-                    case 1: engine.Tweens.ScaleTo(obj, TweenArgs.Hash("x", 1.2, "y", 0.9, "time", 0.7, "loopType", "pingPong", "easeType", "easeOutElastic")); break;
+                    case 1:
+                        engine.Tweens.ScaleTo(obj, TweenArgs.Hash("x", 1.2, "y", 0.9, "time", 0.7, "loopType", "pingPong", "easeType", "easeOutElastic"));
+                        break;
                     default: engine.Tweens.RotateTo(obj, TweenArgs.Hash("z", -1080, "speed", 45, "loopType", "loop", "easeType", "linear")); break;
                 }
             }

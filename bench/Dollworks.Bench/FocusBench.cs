@@ -18,7 +18,8 @@ public static class FocusBench
 
     public static void Run()
     {
-        Console.WriteLine("| screen | controls | frame, focus live | frame, no focus | one reading of the scene | bytes per frame, live | bytes per frame, no focus |");
+        Console.WriteLine("| screen | controls | frame, focus live | frame, no focus | one reading of the scene | bytes per frame, live | bytes " +
+            "per frame, no focus |");
         Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (var scene in Scenes)
         {
@@ -40,7 +41,8 @@ public static class FocusBench
             for (int i = 0; i < Readings; i++) live.Focus.Refresh();
             double reading = watch.Elapsed.TotalMilliseconds * 1000 / Readings;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {scene} | {live.Focus.Controls.Count} | {Median(liveTimes):0.0} µs | {Median(plainTimes):0.0} µs | {reading:0.0} µs | {bytes / (double)Frames:0.#} | {plainBytes / (double)Frames:0.#} |"));
+                $"| {scene} | {live.Focus.Controls.Count} | {Median(liveTimes):0.0} µs | {Median(plainTimes):0.0} µs | {reading:0.0} µs | " +
+                    $"{bytes / (double)Frames:0.#} | {plainBytes / (double)Frames:0.#} |"));
         }
     }
 
@@ -50,7 +52,14 @@ public static class FocusBench
         if (!engine.Scenes.LoadNow(scene)) throw new InvalidOperationException($"no scene {scene}");
         // Past curtains and openings, then a key: the focus is live from here on.
         for (int i = 0; i < 180; i++) engine.Step(1f / 60f);
-        if (engaged) { engine.Keys.Set("shift", true); engine.Keys.Set("tab", true); engine.Step(1f / 60f); engine.Keys.Set("tab", false); engine.Keys.Set("shift", false); }
+        if (engaged)
+        {
+            engine.Keys.Set("shift", true);
+            engine.Keys.Set("tab", true);
+            engine.Step(1f / 60f);
+            engine.Keys.Set("tab", false);
+            engine.Keys.Set("shift", false);
+        }
         for (int i = 0; i < 60; i++) engine.Step(1f / 60f);
         return engine;
     }

@@ -30,10 +30,12 @@ public static class HeadlessBench
         double gm = ChildRun.Median(game.Select(x => x.Ms)), fm = ChildRun.Median(floor), seconds = game[0].GameSeconds;
         double first = ChildRun.Median(game.Select(x => x.First)), second = ChildRun.Median(game.Select(x => x.Second));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: whole game  {gm / 1000:0.000} s for {seconds:0} game s ({seconds / (gm / 1000):0} game s per s)  floor (start, print the version) {fm / 1000:0.000} s  (median of {Runs} fresh processes each)"));
+            $"headless: whole game  {gm / 1000:0.000} s for {seconds:0} game s ({seconds / (gm / 1000):0} game s per s)  floor (start, print the " +
+                $"version) {fm / 1000:0.000} s  (median of {Runs} fresh processes each)"));
         // The first play pays for what is done once (code compiled, scripts bound); a second in the same process does not.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: in one process, the first play {first / 1000:0.000} s, a second play {second / 1000:0.000} s: {(first - second) / 1000:0.000} s done once"));
+            $"headless: in one process, the first play {first / 1000:0.000} s, a second play {second / 1000:0.000} s: " +
+                $"{(first - second) / 1000:0.000} s done once"));
     }
 
     private static string? Play()

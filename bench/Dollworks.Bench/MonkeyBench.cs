@@ -31,7 +31,8 @@ public static class MonkeyBench
             }
             finally { Directory.Delete(dir, recursive: true); }
         }
-        Console.WriteLine($"random play: {seeds} seeds, {totalEvents:N0} events, {totalFrames:N0} frames ({totalFrames / 60.0 / 3600:F1} h of game time) in {clock.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"random play: {seeds} seeds, {totalEvents:N0} events, {totalFrames:N0} frames ({totalFrames / 60.0 / 3600:F1} h of game " +
+            $"time) in {clock.Elapsed.TotalSeconds:F1} s");
         Console.WriteLine($"links opened past the grown-up gate: {links}");
         Console.WriteLine($"problems: {problems.Count}");
         foreach (var p in problems.Take(20)) Console.WriteLine("  " + p);

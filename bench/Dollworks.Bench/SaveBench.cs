@@ -25,8 +25,10 @@ public static class SaveBench
             int exit = Watched.Headless(options, TextWriter.Null, e => saves = e.Prefs.Saves);
             clock.Stop();
             bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-            Console.WriteLine($"whole game headless (exit {exit}) in {clock.Elapsed.TotalSeconds:F2} s: {saves} preference saves, {bytes / 1048576.0:F1} MiB allocated");
-            Console.WriteLine($"collections: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; large-object allocations: {large.Count}");
+            Console.WriteLine($"whole game headless (exit {exit}) in {clock.Elapsed.TotalSeconds:F2} s: {saves} preference saves, " +
+                $"{bytes / 1048576.0:F1} MiB allocated");
+            Console.WriteLine($"collections: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 " +
+                $"{GC.CollectionCount(2) - gen2}; large-object allocations: {large.Count}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

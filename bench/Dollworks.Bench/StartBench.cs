@@ -25,7 +25,11 @@ public static unsafe class StartBench
         if (args is ["--published", var dir])
         {
             var published = ChildHost.Published(dir);
-            if (!File.Exists(published.Bench("start-bare", []).FileName)) { Console.WriteLine($"start: no published bench in '{dir}' (see bench/README.md)"); return; }
+            if (!File.Exists(published.Bench("start-bare", []).FileName))
+            {
+                Console.WriteLine($"start: no published bench in '{dir}' (see bench/README.md)");
+                return;
+            }
             hosts.Add(published);
         }
         else if (args is ["--maps"]) { Maps(); return; }
@@ -57,10 +61,14 @@ public static unsafe class StartBench
             double gm = ChildRun.Median(game.Select(x => x.Ms)), bm = ChildRun.Median(bare.Select(x => x.Ms));
             double gp = ChildRun.Median(game.Select(x => x.MiB)), bp = ChildRun.Median(bare.Select(x => x.MiB));
             double dp = ChildRun.Median(drawn.Select(x => x.MiB));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start: {form}  first frame  game {gm / 1000:0.000} s  bare {bm / 1000:0.000} s  ratio {gm / bm:0.00}  (median of {Runs} fresh processes each)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start: {form}  peak memory  game {gp:0.0} MiB  bare {bp:0.0} MiB  ratio {gp / bp:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start: {form}  first frame  game {gm / 1000:0.000} s  bare {bm / 1000:0.000} s  ratio {gm / bm:0.00}  (median of {Runs} fresh " +
+                $"processes each)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start: {form}  peak memory  game {gp:0.0} MiB  bare {bp:0.0} MiB  ratio {gp / bp:0.00}"));
             // Software GL compiles its first shader on the first triangle drawn, whatever draws it.
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start: {form}  peak memory  game {gp:0.0} MiB  bare with one triangle drawn {dp:0.0} MiB  ratio {gp / dp:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start: {form}  peak memory  game {gp:0.0} MiB  bare with one triangle drawn {dp:0.0} MiB  ratio {gp / dp:0.00}"));
         }
     }
 
@@ -126,7 +134,8 @@ public static unsafe class StartBench
             Console.WriteLine("| mapping | game KiB | bare KiB | difference |");
             Console.WriteLine("| --- | ---: | ---: | ---: |");
             foreach (var name in game.Keys.Union(bare.Keys).OrderByDescending(n => game.GetValueOrDefault(n) - bare.GetValueOrDefault(n)).Take(25))
-                Console.WriteLine($"| {name} | {game.GetValueOrDefault(name):N0} | {bare.GetValueOrDefault(name):N0} | {game.GetValueOrDefault(name) - bare.GetValueOrDefault(name):N0} |");
+                Console.WriteLine($"| {name} | {game.GetValueOrDefault(name):N0} | {bare.GetValueOrDefault(name):N0} | " +
+                    $"{game.GetValueOrDefault(name) - bare.GetValueOrDefault(name):N0} |");
             Console.WriteLine($"| all | {game.Values.Sum():N0} | {bare.Values.Sum():N0} | {game.Values.Sum() - bare.Values.Sum():N0} |");
         }
         finally { DisplayCheck.LetGo(); }

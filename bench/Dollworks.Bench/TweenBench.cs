@@ -21,7 +21,9 @@ public static class TweenBench
     {
         int[] counts = sizes.Length > 0 ? sizes.Select(int.Parse).ToArray() : [1_000, 10_000, 30_000, 100_000];
         Console.WriteLine("tweens: root objects, one endless pingPong tween each (easeInOutSine), 60 frames a second; medians");
-        Console.WriteLine("| tweens | kind | making the parameters | starting: the requests | of which collecting | ns a request, collecting aside | bytes per request | starting: the frame they begin in | a frame of the scene, none beginning | ns a tween beginning | running: ns per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
+        Console.WriteLine("| tweens | kind | making the parameters | starting: the requests | of which collecting | ns a request, collecting aside " +
+            "| bytes per request | starting: the frame they begin in | a frame of the scene, none beginning | ns a tween beginning | running: ns " +
+            "per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
         Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         // One quiet pass first, so every figure comes from fully compiled code.
         foreach (var kind in Kinds) { StartFrame(2_000, kind); Running(2_000, kind); }
@@ -38,7 +40,8 @@ public static class TweenBench
                 double eachBeginning = MedianOf(starts.Select(s => (s.Frame - s.Idle) * 1e6 / n).ToArray());
                 var (perTween, floor, ratio, bytes) = Running(n, kind);
                 double eachRequest = MedianOf(starts.Select(s => (s.Requests - s.Collecting) * 1e6 / n).ToArray());
-                Console.WriteLine($"| {n:N0} | {kind} | {making:0.0} ms | {requests:0.0} ms | {collecting:0.0} ms | {eachRequest:0} | {perRequest:0} | {frame:0.0} ms | {idle:0.0} ms | {eachBeginning:0} | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
+                Console.WriteLine($"| {n:N0} | {kind} | {making:0.0} ms | {requests:0.0} ms | {collecting:0.0} ms | {eachRequest:0} | " +
+                    $"{perRequest:0} | {frame:0.0} ms | {idle:0.0} ms | {eachBeginning:0} | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
             }
         }
     }
@@ -103,7 +106,8 @@ public static class TweenBench
         engine.Step(Dt);
         var frame = Stopwatch.GetElapsedTime(began);
         if (engine.Tweens.Count != n) throw new InvalidOperationException($"{engine.Tweens.Count} of {n} tweens running");
-        return (making.TotalMilliseconds, requests.TotalMilliseconds, collecting.TotalMilliseconds, perRequest, frame.TotalMilliseconds, idle.TotalMilliseconds);
+        return (making.TotalMilliseconds, requests.TotalMilliseconds, collecting.TotalMilliseconds, perRequest, frame.TotalMilliseconds,
+            idle.TotalMilliseconds);
     }
 
     /// <summary>

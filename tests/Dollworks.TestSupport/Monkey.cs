@@ -28,7 +28,11 @@ public static class Monkey
             for (int e = 0; e < perScene && play.Events < events; e++)
             {
                 try { play.Next(); }
-                catch (Exception ex) { problems.Add($"seed {seed}, event {play.Events} in {engine.Scenes.ActiveSceneName}: {ex}"); return new(play.Events, play.Frames, host.OpenedUrls.Count, problems); }
+                catch (Exception ex)
+                {
+                    problems.Add($"seed {seed}, event {play.Events} in {engine.Scenes.ActiveSceneName}: {ex}");
+                    return new(play.Events, play.Frames, host.OpenedUrls.Count, problems);
+                }
             }
             foreach (var (key, value) in prefs.Values)
             {

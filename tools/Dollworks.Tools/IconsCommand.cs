@@ -79,9 +79,11 @@ public static class IconsCommand
     {
         var svg = new StringBuilder();
         string side = N(2 * halfSide), min = N(-halfSide);
-        svg.AppendLine(CultureInfo.InvariantCulture, $"""<svg xmlns="http://www.w3.org/2000/svg" width="512" height="512" viewBox="{min} {min} {side} {side}">""");
+        svg.AppendLine(CultureInfo.InvariantCulture,
+            $"""<svg xmlns="http://www.w3.org/2000/svg" width="512" height="512" viewBox="{min} {min} {side} {side}">""");
         var shadow = content.Palette.TryGetValue("shadow", out var sh) ? sh : new Rgba(0.23f, 0.18f, 0.29f, 0.25f);
-        svg.AppendLine("""  <defs><filter id="soft" x="-20%" y="-20%" width="140%" height="140%"><feGaussianBlur stdDeviation="0.035"/></filter></defs>""");
+        svg.AppendLine(
+            """  <defs><filter id="soft" x="-20%" y="-20%" width="140%" height="140%"><feGaussianBlur stdDeviation="0.035"/></filter></defs>""");
         svg.AppendLine("""  <g transform="scale(1,-1)">""");
         var gradients = 0;
         Shapes(content.Drawings[art], content, svg, shadow, ref gradients, 0);
@@ -99,17 +101,22 @@ public static class IconsCommand
             {
                 case RectShape r: Closed(svg, Rect(r.Center, r.Size, r.Radius), r.Style, shadow); break;
                 case CircleShape c: Closed(svg, $"""<circle cx="{N(c.Center.X)}" cy="{N(c.Center.Y)}" r="{N(c.Radius)}" """, c.Style, shadow); break;
-                case EllipseShape e: Closed(svg, $"""<ellipse cx="{N(e.Center.X)}" cy="{N(e.Center.Y)}" rx="{N(e.Radii.X)}" ry="{N(e.Radii.Y)}" """, e.Style, shadow); break;
+                case EllipseShape e:
+                    Closed(svg, $"""<ellipse cx="{N(e.Center.X)}" cy="{N(e.Center.Y)}" rx="{N(e.Radii.X)}" ry="{N(e.Radii.Y)}" """, e.Style, shadow);
+                    break;
                 case PolyShape p: Closed(svg, $"""<polygon points="{Points(p.Points)}" """, p.Style, shadow); break;
                 case LineShape l:
-                    svg.AppendLine(CultureInfo.InvariantCulture, $"""    <polyline points="{Points(l.Points)}" fill="none" {Paint("stroke", l.Color)} stroke-width="{N(l.Width)}" stroke-linecap="round" stroke-linejoin="round"/>""");
+                    svg.Append(CultureInfo.InvariantCulture, $"""    <polyline points="{Points(l.Points)}" fill="none" {Paint("stroke", l.Color)} """);
+                    svg.AppendLine(CultureInfo.InvariantCulture, $"""stroke-width="{N(l.Width)}" stroke-linecap="round" stroke-linejoin="round"/>""");
                     break;
                 case ArcShape a:
                 {
                     var from = Around(a.Center, a.Radius, a.FromDeg);
                     var to = Around(a.Center, a.Radius, a.ToDeg);
                     int large = Math.Abs(a.ToDeg - a.FromDeg) > 180 ? 1 : 0, sweep = a.ToDeg >= a.FromDeg ? 1 : 0;
-                    svg.AppendLine(CultureInfo.InvariantCulture, $"""    <path d="M {N(from.X)} {N(from.Y)} A {N(a.Radius)} {N(a.Radius)} 0 {large} {sweep} {N(to.X)} {N(to.Y)}" fill="none" {Paint("stroke", a.Color)} stroke-width="{N(a.Width)}" stroke-linecap="round"/>""");
+                    svg.Append(CultureInfo.InvariantCulture,
+                        $"""    <path d="M {N(from.X)} {N(from.Y)} A {N(a.Radius)} {N(a.Radius)} 0 {large} {sweep} {N(to.X)} {N(to.Y)}" fill="none" """);
+                    svg.AppendLine(CultureInfo.InvariantCulture, $"""{Paint("stroke", a.Color)} stroke-width="{N(a.Width)}" stroke-linecap="round"/>""");
                     break;
                 }
                 case GradientShape g:
@@ -117,15 +124,20 @@ public static class IconsCommand
                     string id = $"g{gradients++}";
                     // Bottom to top when vertical: in the drawing's units y grows upwards, as the gradient does here.
                     var (x2, y2) = g.Vertical ? ("0", "1") : ("1", "0");
-                    svg.AppendLine(CultureInfo.InvariantCulture, $"""    <linearGradient id="{id}" x1="0" y1="0" x2="{x2}" y2="{y2}"><stop offset="0" {Stop(g.From)}/><stop offset="1" {Stop(g.To)}/></linearGradient>""");
+                    svg.Append(CultureInfo.InvariantCulture, $"""    <linearGradient id="{id}" x1="0" y1="0" x2="{x2}" y2="{y2}">""");
+                    svg.AppendLine(CultureInfo.InvariantCulture, $"""<stop offset="0" {Stop(g.From)}/><stop offset="1" {Stop(g.To)}/></linearGradient>""");
                     svg.AppendLine(CultureInfo.InvariantCulture, $"""    {Rect(g.Center, g.Size, g.Radius)}fill="url(#{id})"/>""");
                     break;
                 }
                 case TextShape t:
-                    svg.AppendLine(CultureInfo.InvariantCulture, $"""    <text transform="translate({N(t.At.X)},{N(t.At.Y)}) scale(1,-1)" font-family="Quicksand, sans-serif" font-size="{N(t.Size)}" text-anchor="middle" dominant-baseline="central" {Paint("fill", t.Color)}>{System.Security.SecurityElement.Escape(t.Text)}</text>""");
+                    svg.Append(CultureInfo.InvariantCulture,
+                        $"""    <text transform="translate({N(t.At.X)},{N(t.At.Y)}) scale(1,-1)" font-family="Quicksand, sans-serif" """);
+                    svg.Append(CultureInfo.InvariantCulture, $"""font-size="{N(t.Size)}" text-anchor="middle" dominant-baseline="central" """);
+                    svg.AppendLine(CultureInfo.InvariantCulture, $"""{Paint("fill", t.Color)}>{System.Security.SecurityElement.Escape(t.Text)}</text>""");
                     break;
                 case ArtRefShape r when content.Drawings.TryGetValue(r.Art, out var inner):
-                    svg.AppendLine(CultureInfo.InvariantCulture, $"""    <g transform="translate({N(r.At.X)},{N(r.At.Y)}) rotate({N(r.RotateDeg)}) scale({N(r.Scale.X)},{N(r.Scale.Y)})">""");
+                    svg.AppendLine(CultureInfo.InvariantCulture,
+                        $"""    <g transform="translate({N(r.At.X)},{N(r.At.Y)}) rotate({N(r.RotateDeg)}) scale({N(r.Scale.X)},{N(r.Scale.Y)})">""");
                     Shapes(inner, content, svg, shadow, ref gradients, depth + 1);
                     svg.AppendLine("    </g>");
                     break;

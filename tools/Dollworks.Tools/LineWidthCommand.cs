@@ -26,7 +26,7 @@ public static class LineWidthCommand
                 output.WriteLine($"lines: {Path.GetRelativePath(root, file)}:{n}: {line.Length} characters");
             }
         }
-        if (wide > 0) output.WriteLine($"lines: {wide} line(s) of C# over {width} characters: wrap them");
+        output.WriteLine(wide > 0 ? $"lines: {wide} line(s) of C# over {width} characters: wrap them" : $"lines: every line of C# fits in {width} characters");
         return wide > 0 ? 1 : 0;
     }
 

@@ -61,7 +61,8 @@ public sealed class LogFile
     }
 
     public static string FirstLine(string renderer) =>
-        $"Dollworks {Program.GameVersion} on {RuntimeInformation.RuntimeIdentifier} ({RuntimeInformation.OSDescription}, .NET {Environment.Version}), renderer: {renderer}";
+        $"Dollworks {Program.GameVersion} on {RuntimeInformation.RuntimeIdentifier} ({RuntimeInformation.OSDescription}, .NET " +
+            $"{Environment.Version}), renderer: {renderer}";
 
     private void Write(string line)
     {

@@ -181,7 +181,8 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
             float size = p.SizeAt(particle);
             if (art is not null)
             {
-                var local = Matrix3x2.CreateScale(size) * Matrix3x2.CreateRotation(particle.Spin * MathF.Tau + particle.Age * 2) * Matrix3x2.CreateTranslation(particle.Position);
+                var local = Matrix3x2.CreateScale(size) * Matrix3x2.CreateRotation(particle.Spin * MathF.Tau + particle.Age * 2)
+                    * Matrix3x2.CreateTranslation(particle.Position);
                 // Each particle has a size of its own that changes as it lives: whole octaves serve them all.
                 DrawDrawing(art, local * WorldToView, color, false, whole: true);
                 continue;

@@ -27,6 +27,7 @@ public readonly record struct ViewLayout(int X, int Y, int Width, int Height)
     public bool Contains(Vector2 window) => window.X >= X && window.X < X + Width && window.Y >= Y && window.Y < Y + Height;
 
     /// <summary>The window shape for an orientation: a windowed game turns its window rather than its picture.</summary>
-    public static (int Width, int Height) WindowFor(Platform.ScreenOrientation orientation, int width, int height, int usableWidth = int.MaxValue, int usableHeight = int.MaxValue) =>
+    public static (int Width, int Height) WindowFor(Platform.ScreenOrientation orientation, int width, int height, int usableWidth = int.MaxValue,
+        int usableHeight = int.MaxValue) =>
         Platform.WindowShape.Turned(orientation, width, height, usableWidth, usableHeight);
 }

@@ -8,7 +8,8 @@ namespace Dollworks.Desktop;
 /// </summary>
 public static class DisplayCheck
 {
-    public const string Advice = "no window could be opened: there is no display here (is DISPLAY set to a running X server?); run with --headless to play without a window";
+    public const string Advice =
+        "no window could be opened: there is no display here (is DISPLAY set to a running X server?); run with --headless to play without a window";
 
     /// <summary>Null when a window can be tried, else the reason it cannot.</summary>
     public static string? Problem(Func<string, string?>? environment = null)

@@ -156,5 +156,6 @@ public sealed record Options
         s.Trim().Length > 0 ? s : throw new ArgumentException($"{option} needs a value, not an empty one");
 
     private static int Int(string s, string option) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{option} takes a whole number, not '{s}'");
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v
+            : throw new ArgumentException($"{option} takes a whole number, not '{s}'");
 }

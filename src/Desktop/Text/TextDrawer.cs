@@ -268,7 +268,8 @@ public sealed unsafe class TextDrawer : IDisposable
 
     private void Upload(Atlas atlas)
     {
-        var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, atlas.Width, atlas.Height);
+        var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC,
+            atlas.Width, atlas.Height);
         if (tex is null) return;
         SDL3.SDL_UpdateTexture(tex, null, (IntPtr)atlas.Pixels, atlas.Width * 4);
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);

@@ -6,7 +6,8 @@ namespace Dollworks.Desktop;
 public static unsafe partial class WindowHost
 {
     /// <summary>What the worker made ready; <paramref name="Stepped"/>: the first frame's engine step is taken too.</summary>
-    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio, bool Loaded, bool Stepped,
+    private sealed record Ready(Engine Engine, DesktopHost Host, ScriptRunner? Script, TextDrawer Text, SceneRenderer Scene, WaitingAudio Audio,
+        bool Loaded, bool Stepped,
         Recording? Recording);
 
     /// <summary>

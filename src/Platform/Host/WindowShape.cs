@@ -10,7 +10,8 @@ public static class WindowShape
     /// <paramref name="width"/> × <paramref name="height"/> is the size the player chose (either way round); the
     /// result is that size turned to the orientation and fitted into the usable area.
     /// </summary>
-    public static (int Width, int Height) Turned(ScreenOrientation orientation, int width, int height, int usableWidth = int.MaxValue, int usableHeight = int.MaxValue)
+    public static (int Width, int Height) Turned(ScreenOrientation orientation, int width, int height, int usableWidth = int.MaxValue,
+        int usableHeight = int.MaxValue)
     {
         int longSide = Math.Max(1, Math.Max(width, height)), shortSide = Math.Max(1, Math.Min(width, height));
         var (w, h) = orientation == ScreenOrientation.Portrait ? (shortSide, longSide) : (longSide, shortSide);

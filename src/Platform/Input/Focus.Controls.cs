@@ -50,7 +50,11 @@ public sealed partial class Focus
         if (_carried is not null)
         {
             // Places that went away (a box closed) leave the carried part on the one that is left, or on itself.
-            if (_current is not null && _current != _carried && !IsPlace(_current)) { FindPlaces(_carried); _current = _places.Count > 0 ? _places[0] : _carried; }
+            if (_current is not null && _current != _carried && !IsPlace(_current))
+            {
+                FindPlaces(_carried);
+                _current = _places.Count > 0 ? _places[0] : _carried;
+            }
             _stepDone = false;
             return;
         }

@@ -3,7 +3,8 @@ namespace Dollworks.Platform;
 public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 
 /// <summary>One voice of an effect: a wave gliding from one pitch to another under a soft attack and decay.</summary>
-public sealed record SoundLayer(Waveform Waveform, float FreqFrom, float FreqTo, float Gain, float Attack, float Decay, float Start, float VibratoRate, float VibratoDepth);
+public sealed record SoundLayer(Waveform Waveform, float FreqFrom, float FreqTo, float Gain, float Attack, float Decay, float Start,
+    float VibratoRate, float VibratoDepth);
 
 /// <summary>
 /// A sound recipe: either layers of voices (clicks, whooshes, hums) or a tune of notes at a tempo (fanfares, music).

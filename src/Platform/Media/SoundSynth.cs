@@ -84,7 +84,8 @@ public static class SoundSynth
             // Rounded: a hard square or saw edge sounds harsh to small ears.
             Waveform.Square => MathF.Tanh(4 * MathF.Sin(MathF.Tau * p)) * 0.8f,
             Waveform.Triangle => 1 - 4 * MathF.Abs(p - 0.5f),
-            Waveform.Saw => (MathF.Sin(MathF.Tau * p) + 0.5f * MathF.Sin(2 * MathF.Tau * p) + 0.33f * MathF.Sin(3 * MathF.Tau * p) + 0.25f * MathF.Sin(4 * MathF.Tau * p)) * 0.55f,
+            Waveform.Saw => (MathF.Sin(MathF.Tau * p) + 0.5f * MathF.Sin(2 * MathF.Tau * p) + 0.33f * MathF.Sin(3 * MathF.Tau * p)
+                + 0.25f * MathF.Sin(4 * MathF.Tau * p)) * 0.55f,
             _ => 0,
         };
     }

@@ -16,7 +16,8 @@ internal static class DamagedFiles
 
     /// <summary>A fresh name: the time to the millisecond (so names sort by age), then this process and a few random letters.</summary>
     public static string NewName(string path) =>
-        Prefix(path) + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + "-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..6];
+        Prefix(path) + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture) + "-" + Environment.ProcessId + "-"
+            + Guid.NewGuid().ToString("N")[..6];
 
     /// <summary>Moves whatever stands at <paramref name="path"/> (a file, a folder, a pipe) aside; null when it could not be moved.</summary>
     public static string? KeepAside(string path)

@@ -31,7 +31,8 @@ internal static class PrefFile
     {
         if (!UnixFile.Supported) return ReadShared(path);
         var at = UnixFile.AtPath(path);
-        if (at is null) return File.Exists(path) || System.IO.Directory.Exists(path) ? new(FileState.Unreadable, None, "it could not be looked at") : new(FileState.Missing, None);
+        if (at is null) return File.Exists(path) || System.IO.Directory.Exists(path) ? new(FileState.Unreadable, None, "it could not be looked at")
+            : new(FileState.Missing, None);
         if (!at.Value.IsRegular) return new(FileState.Refused, None, UnixFile.Describe(at.Value.Type));
         if (at.Value.Size > PrefStore.MaxFileBytes) return new(FileState.TooLarge, None, $"{at.Value.Size} bytes is too large");
         using var fd = UnixFile.OpenForReading(path, create: false, out int errno);
@@ -41,7 +42,8 @@ internal static class PrefFile
             {
                 UnixFile.ENoEnt => new(FileState.Missing, None),
                 UnixFile.ELoop => new(FileState.Refused, None, "it is a link"),
-                UnixFile.EAccess when at.Value.Owner != UnixFile.Me => new(FileState.Unreadable, None, $"it belongs to another user (uid {at.Value.Owner}) and this user may not read it"),
+                UnixFile.EAccess when at.Value.Owner != UnixFile.Me =>
+                    new(FileState.Unreadable, None, $"it belongs to another user (uid {at.Value.Owner}) and this user may not read it"),
                 UnixFile.EAccess => new(FileState.Unreadable, None, "this user may not read it"),
                 _ => new(FileState.Unreadable, None, $"it could not be opened (error {errno})"),
             };

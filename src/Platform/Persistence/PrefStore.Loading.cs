@@ -50,7 +50,8 @@ public sealed partial class PrefStore
             {
                 Take(backup.Values);
                 foreach (var (k, v) in main.Values) Merge(k, v, theirsWins: true);
-                _log.Warn($"preferences in '{path}' held less than the backup '{BackupPath}' ({main.Values.Count} value(s), {Unlocks(main.Values)} unlock(s) against {backup.Values.Count} and {Unlocks(backup.Values)}); the backup's are taken in");
+                _log.Warn($"preferences in '{path}' held less than the backup '{BackupPath}' ({main.Values.Count} value(s), {Unlocks(main.Values)} " +
+                    $"unlock(s) against {backup.Values.Count} and {Unlocks(backup.Values)}); the backup's are taken in");
                 _pending = true;
                 return;
             }
@@ -74,7 +75,8 @@ public sealed partial class PrefStore
                 _log.Warn($"preferences in '{path}' were refused ({main.Problem}); {source}");
                 break;
             case FileState.Damaged:
-                _log.Warn($"preferences in '{path}' were damaged ({main.Problem}); kept {_values.Count} value(s), {source}, the damaged file is kept as '{DamagedFiles.KeepAside(path) ?? "(could not be kept)"}'");
+                _log.Warn($"preferences in '{path}' were damaged ({main.Problem}); kept {_values.Count} value(s), {source}, the damaged file is " +
+                    $"kept as '{DamagedFiles.KeepAside(path) ?? "(could not be kept)"}'");
                 break;
         }
         // Put a clean file back at once; the backup is left as it is.
@@ -85,7 +87,11 @@ public sealed partial class PrefStore
     private void TakeInSessions()
     {
         List<string> found;
-        try { found = [.. System.IO.Directory.EnumerateFiles(Directory!, Path.GetFileName(SessionPrefix!) + "*").Where(f => !f.Contains(".tmp-", StringComparison.Ordinal)).Order(StringComparer.Ordinal)]; }
+        try
+        {
+            found = [.. System.IO.Directory.EnumerateFiles(Directory!, Path.GetFileName(SessionPrefix!) + "*")
+                .Where(f => !f.Contains(".tmp-", StringComparison.Ordinal)).Order(StringComparer.Ordinal)];
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
         foreach (var file in found)
         {
@@ -105,7 +111,8 @@ public sealed partial class PrefStore
     /// <summary>At quit, what could not be saved is written to a file of its own beside the preferences, and said plainly.</summary>
     private void KeepSession()
     {
-        var kept = SessionPrefix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Environment.ProcessId;
+        var kept = SessionPrefix + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-"
+            + Environment.ProcessId;
         var reason = _lastProblem.Length > 0 ? _lastProblem : "it could not be saved";
         try
         {

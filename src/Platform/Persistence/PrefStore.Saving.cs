@@ -151,7 +151,8 @@ public sealed partial class PrefStore
                 kept.Add(entry);
                 size += bytes;
             }
-            if (!_tooLargeWarned) _log.Warn($"preferences would be larger than {MaxFileBytes} bytes; {lines.Count - kept.Count} value(s) are kept for this session only");
+            if (!_tooLargeWarned) _log.Warn($"preferences would be larger than {MaxFileBytes} bytes; {lines.Count - kept.Count} value(s) are kept " +
+                "for this session only");
             _tooLargeWarned = true;
             lines = kept;
         }

@@ -112,7 +112,10 @@ public sealed partial class PrefStore : IDisposable
         foreach (var (k, v) in values) _values[k] = v;
     }
 
-    /// <summary>A value from elsewhere against ours: an unlock that is 1 on either side is 1, otherwise the larger; else <paramref name="theirsWins"/> decides.</summary>
+    /// <summary>
+    /// A value from elsewhere against ours: an unlock that is 1 on either side is 1, otherwise the larger; else
+    /// <paramref name="theirsWins"/> decides.
+    /// </summary>
     private void Merge(string key, int theirs, bool theirsWins)
     {
         bool have = _values.TryGetValue(key, out var mine);

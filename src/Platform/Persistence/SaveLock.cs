@@ -86,7 +86,8 @@ internal sealed class SaveLock : IDisposable
         var fd = UnixFile.OpenForReading(path, create: true, out int errno);
         if (fd is null)
         {
-            if (errno is UnixFile.EAccess or UnixFile.ELoop or UnixFile.EIsDir or UnixFile.ENxio) unusable = errno == UnixFile.EAccess ? "this user may not read it" : "it is not a regular file";
+            if (errno is UnixFile.EAccess or UnixFile.ELoop or UnixFile.EIsDir or UnixFile.ENxio)
+                unusable = errno == UnixFile.EAccess ? "this user may not read it" : "it is not a regular file";
             else problem = $"it could not be opened (error {errno})";
             return null;
         }

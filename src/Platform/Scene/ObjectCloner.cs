@@ -91,7 +91,11 @@ internal static class ObjectCloner
         {
             for (int i = 0; i < bindings.Count; i++)
                 if (map.TryGetValue(bindings[i].Target, out var to))
-                    bindings[i] = new Binding { Target = to, Operation = bindings[i].Operation, ScriptType = bindings[i].ScriptType, Argument = bindings[i].Argument };
+                    bindings[i] = new Binding
+                    {
+                        Target = to, Operation = bindings[i].Operation, ScriptType = bindings[i].ScriptType,
+                        Argument = bindings[i].Argument
+                    };
         }
     }
 }

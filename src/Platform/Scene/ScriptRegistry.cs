@@ -45,7 +45,8 @@ internal sealed class ScriptRegistry
         lock (HandlerLock)
         {
             if (HandlerCache.TryGetValue((t, handler), out var has)) return has;
-            var m = t.GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, handler == ContactHandler ? [typeof(SceneObject)] : Type.EmptyTypes);
+            var m = t.GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public,
+                handler == ContactHandler ? [typeof(SceneObject)] : Type.EmptyTypes);
             has = m is not null && m.DeclaringType != typeof(Behaviour);
             HandlerCache[(t, handler)] = has;
             return has;

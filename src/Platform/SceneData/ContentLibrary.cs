@@ -62,7 +62,8 @@ public sealed class ContentLibrary
         {
             if (item is not JsonString s) throw new SceneDataException($"{item.Where}: a scene name must be a string");
             if (list.Contains(s.Value)) throw new SceneDataException($"{item.Where}: scene '{s.Value}' is listed twice");
-            if (!IsPlainName(s.Value)) throw new SceneDataException($"{item.Where}: scene name '{s.Value}' must be a plain name (letters, digits, spaces, '-', '_'), not a path");
+            if (!IsPlainName(s.Value)) throw new SceneDataException($"{item.Where}: scene name '{s.Value}' must be a plain name (letters, digits, " +
+                $"spaces, '-', '_'), not a path");
             list.Add(s.Value);
         }
         return list;
@@ -89,7 +90,8 @@ public sealed class ContentLibrary
     {
         if (_clips.TryGetValue(name, out var clip)) return clip;
         _clipNodes ??= LoadNamedFolder("clips", perFile: false);
-        if (!_clipNodes.TryGetValue(name, out var node)) throw new SceneDataException($"no animation clip named '{name}' in {Display(Path.Combine(Root, "clips"))}");
+        if (!_clipNodes.TryGetValue(name, out var node))
+            throw new SceneDataException($"no animation clip named '{name}' in {Display(Path.Combine(Root, "clips"))}");
         clip = ClipReader.Read(name, node);
         _clips[name] = clip;
         return clip;
@@ -176,7 +178,8 @@ internal static class ClipReader
         var clip = new AnimationClip
         {
             Name = name,
-            Length = node["length"] is JsonNumber len ? (float)len.Value : throw new SceneDataException($"{node.Where}: clip '{name}' needs a \"length\" in seconds"),
+            Length = node["length"] is JsonNumber len ? (float)len.Value
+                : throw new SceneDataException($"{node.Where}: clip '{name}' needs a \"length\" in seconds"),
             Loop = node["loop"] is JsonBool { Value: true },
         };
         if (node["curves"] is JsonArray curves)

@@ -186,7 +186,8 @@ internal sealed partial class SceneLoader
         Members(o, obj, "mesh", "vertices", "normals", "submeshes", "color", "order");
         var mesh = new Mesh();
         mesh.Vertices = o["vertices"] is JsonArray va ? va.Items.Select(i => Vec3(i, obj, "vertices", 0)).ToArray() : [];
-        mesh.Normals = o["normals"] is JsonArray na ? na.Items.Select(i => Vec3(i, obj, "normals", 0)).ToArray() : mesh.Vertices.Select(_ => -Vector3.UnitZ).ToArray();
+        mesh.Normals = o["normals"] is JsonArray na ? na.Items.Select(i => Vec3(i, obj, "normals", 0)).ToArray()
+            : mesh.Vertices.Select(_ => -Vector3.UnitZ).ToArray();
         if (mesh.Normals.Length != mesh.Vertices.Length) Error(v, obj, "mesh: one normal per vertex");
         if (o["submeshes"] is JsonArray sa)
         {
@@ -213,7 +214,8 @@ internal sealed partial class SceneLoader
         if (o["aspect"] is { } a) cam.Aspect = Float(a, obj, "aspect");
         if (o["background"] is { } b) cam.Background = Color(b, obj, "background");
         if (cam.Size <= 0 || cam.Aspect <= 0) Error(o, obj, "camera: size and aspect must be above 0");
-        obj.LocalPosition = allowPosition && o["position"] is { } p ? Vec3(p, obj, "position", -10) : obj.LocalPosition with { Z = allowPosition ? -10 : obj.LocalPosition.Z };
+        obj.LocalPosition = allowPosition && o["position"] is { } p ? Vec3(p, obj, "position", -10)
+            : obj.LocalPosition with { Z = allowPosition ? -10 : obj.LocalPosition.Z };
     }
 
     /// <summary>Particles per second past which an emitter is a mistake, not an effect.</summary>

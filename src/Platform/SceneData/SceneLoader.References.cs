@@ -47,7 +47,8 @@ internal sealed partial class SceneLoader
             if (receivers.Count == 0)
                 Error(v, obj, type is null
                     ? $"binding '{call}': no script on '{targetObj.Path}' has an operation '{op}'"
-                    : scripts.Count == 0 ? $"binding '{call}': '{targetObj.Path}' has no {type.Name} script" : $"binding '{call}': {type.Name} has no operation '{op}'");
+                    : scripts.Count == 0 ? $"binding '{call}': '{targetObj.Path}' has no {type.Name} script"
+                        : $"binding '{call}': {type.Name} has no operation '{op}'");
             else if (arg is not null && !receivers.All(b => Dispatcher.TakesInteger(b.GetType(), op)))
                 Error(v, obj, $"binding '{call}': '{op}' takes no integer, but \"arg\" gives one");
             into[slot] = new Binding { Target = targetObj, Operation = op, ScriptType = type, Argument = arg };
@@ -141,7 +142,8 @@ internal sealed partial class SceneLoader
                 _ when type == typeof(Vector3) => Vec3(v, obj, what, 0),
                 _ when type == typeof(Vector2) => Vec2(v, obj, what),
                 _ when type == typeof(Rgba) => Color(v, obj, what),
-                _ when type.IsEnum => Enum.TryParse(type, Str(v, obj, what), true, out var e) ? e! : throw Bad(v, obj, what, $"one of {string.Join(", ", Enum.GetNames(type))}"),
+                _ when type.IsEnum => Enum.TryParse(type, Str(v, obj, what), true, out var e) ? e!
+                    : throw Bad(v, obj, what, $"one of {string.Join(", ", Enum.GetNames(type))}"),
                 _ => throw new SceneDataException($"{v.Where}: object '{obj.Path}': {what}: fields of type {type.Name} cannot be set from scene data"),
             };
             set(value);

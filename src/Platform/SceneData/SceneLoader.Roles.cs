@@ -38,6 +38,7 @@ internal sealed partial class SceneLoader
     private void CheckOnePause()
     {
         var pauses = _scene.RootList.SelectMany(r => r.SelfAndDescendants()).Where(o => o.Has(Roles.Pause)).ToList();
-        if (pauses.Count > 1) _errors.Add($"{pauses[1].Source}: object '{pauses[1].Path}': a second pause button (the first is '{pauses[0].Path}'); a scene has one");
+        if (pauses.Count > 1) _errors.Add($"{pauses[1].Source}: object '{pauses[1].Path}': a second pause button (the first is " +
+            $"'{pauses[0].Path}'); a scene has one");
     }
 }

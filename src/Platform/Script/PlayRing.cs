@@ -117,7 +117,8 @@ public sealed class PlayRing : IPlayWriter, IDisposable
         }
         else
         {
-            _start = [.. _start.Where(l => !l.StartsWith("# ...", StringComparison.Ordinal)), "# ... the play's older input went here; it was dropped to keep the file small"];
+            _start = [.. _start.Where(l => !l.StartsWith("# ...", StringComparison.Ordinal)),
+                "# ... the play's older input went here; it was dropped to keep the file small"];
             _lines.Clear();
             _startTime = now;
         }

@@ -17,7 +17,8 @@ public sealed partial class ScriptRunner
         sb.Append(" local=").Append(V(obj.LocalPosition));
         sb.Append(" euler=").Append(V(obj.EulerAngles));
         sb.Append(" scale=").Append(V(obj.LocalScale));
-        if (obj.Get<Sprite>() is { } s) sb.Append(" tint=").Append(N(s.Tint.R)).Append(',').Append(N(s.Tint.G)).Append(',').Append(N(s.Tint.B)).Append(',').Append(N(s.Tint.A));
+        if (obj.Get<Sprite>() is { } s) sb.Append(" tint=").Append(N(s.Tint.R)).Append(',').Append(N(s.Tint.G)).Append(',').Append(N(s.Tint.B))
+            .Append(',').Append(N(s.Tint.A));
         if (obj.Get<PressButton>() is { } pb) sb.Append(" press=").Append(pb.Enabled ? "on" : "off");
         else if (obj.Get<UiButton>() is { } ub) sb.Append(" press=").Append(ub.Interactable ? "on" : "off");
         if (obj.Get<Animator>() is { } an) sb.Append(" anim=").Append(an.Enabled ? "on" : "off");

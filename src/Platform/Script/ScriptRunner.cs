@@ -94,14 +94,19 @@ public sealed partial class ScriptRunner
                     for (int i = 0, f = (int)Math.Round(seconds * 60); i < f; i++) yield return Standard;
                     break;
                 case "frames" when w.Count == 2 && int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames):
-                    if (frames is < 0 or > MaxWaitSeconds * 60) { Log.Error($"script line {lineNo}: frames takes 0 to {MaxWaitSeconds * 60} (a day), not {w[1]}"); break; }
+                    if (frames is < 0 or > MaxWaitSeconds * 60)
+                    {
+                        Log.Error($"script line {lineNo}: frames takes 0 to {MaxWaitSeconds * 60} (a day), not {w[1]}");
+                        break;
+                    }
                     for (int i = 0; i < frames; i++) yield return Standard;
                     break;
                 case "frame" when w.Count is 1 or 2:
                 {
                     // Read as the game's own number type, so a recorded frame's length comes back exactly.
                     float length = Standard;
-                    if (w.Count == 2 && (!float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out length) || length is < 0 or > 1 || float.IsNaN(length)))
+                    if (w.Count == 2 && (!float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out length) || length is < 0 or > 1
+                        || float.IsNaN(length)))
                     {
                         Log.Error($"script line {lineNo}: a frame lasts 0 to 1 seconds, not {w[1]}");
                         break;
@@ -276,7 +281,8 @@ public sealed partial class ScriptRunner
     private static bool Seconds(double s) => s is >= 0 and <= MaxWaitSeconds;
 
     internal static Vector2? TryView(string w, string h) =>
-        int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out var x) && int.TryParse(h, NumberStyles.Integer, CultureInfo.InvariantCulture, out var y)
+        int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out var x)
+            && int.TryParse(h, NumberStyles.Integer, CultureInfo.InvariantCulture, out var y)
         && x is >= 1 and <= 16384 && y is >= 1 and <= 16384 ? new Vector2(x, y) : null;
 
     internal static bool TryNumber(string s, out double d) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);

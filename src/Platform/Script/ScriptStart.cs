@@ -49,7 +49,8 @@ public sealed record ScriptStart
                 ["access", var m, ..] when AccessName(m) is { } mode && w.Count <= 3 => start with
                 {
                     Access = mode,
-                    ScanInterval = w.Count == 3 && ScriptRunner.TryNumber(w[2], out var secs) ? Math.Clamp((float)secs, Focus.MinScanInterval, Focus.MaxScanInterval) : start.ScanInterval,
+                    ScanInterval = w.Count == 3 && ScriptRunner.TryNumber(w[2], out var secs)
+                        ? Math.Clamp((float)secs, Focus.MinScanInterval, Focus.MaxScanInterval) : start.ScanInterval,
                 },
                 ["view", var x, var y] when ScriptRunner.TryView(x, y) is { } view => start with { View = view },
                 _ => start,

@@ -80,15 +80,18 @@ public class ArtLibraryTests
             File.WriteAllText(Path.Combine(root, "One.scene.json"), """
                 { "objects": [ { "name": "Box", "sprite": "box", "audio": { "sound": "beep" } } ] }
                 """);
-            File.WriteAllText(Path.Combine(root, "art", "shapes.json"), "{\n  \"box\": { \"shapes\": [\n    { \"rect\": [0, 0, 1, 1], \"fill\": \"nocolour\" }\n  ] }\n}");
-            File.WriteAllText(Path.Combine(root, "sounds", "fx.json"), "{\n  \"beep\": { \"length\": 0.1, \"layers\": [ { \"wave\": \"sine\", \"freq\": 440 } ] }\n}");
+            File.WriteAllText(Path.Combine(root, "art", "shapes.json"),
+                "{\n  \"box\": { \"shapes\": [\n    { \"rect\": [0, 0, 1, 1], \"fill\": \"nocolour\" }\n  ] }\n}");
+            File.WriteAllText(Path.Combine(root, "sounds", "fx.json"),
+                "{\n  \"beep\": { \"length\": 0.1, \"layers\": [ { \"wave\": \"sine\", \"freq\": 440 } ] }\n}");
 
             var game = new TestGame(scenesRoot: root);
             Assert.False(game.Engine.Scenes.LoadNow("One"));
             Assert.Contains(game.Log.Lines, l => l.Contains("art/shapes.json:3") && l.Contains("'nocolour' is no colour"));
 
             File.WriteAllText(Path.Combine(root, "art", "shapes.json"), """{ "box": { "shapes": [ { "rect": [0, 0, 1, 1], "fill": "#fff" } ] } }""");
-            File.WriteAllText(Path.Combine(root, "sounds", "fx.json"), "{\n  \"beep\": { \"length\": 0.1,\n    \"layers\": [ { \"wave\": \"hum\", \"freq\": 440 } ] }\n}");
+            File.WriteAllText(Path.Combine(root, "sounds", "fx.json"),
+                "{\n  \"beep\": { \"length\": 0.1,\n    \"layers\": [ { \"wave\": \"hum\", \"freq\": 440 } ] }\n}");
             game = new TestGame(scenesRoot: root);
             Assert.False(game.Engine.Scenes.LoadNow("One"));
             Assert.Contains(game.Log.Lines, l => l.Contains("sounds/fx.json:3") && l.Contains("sound 'beep'"));

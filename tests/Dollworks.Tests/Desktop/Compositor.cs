@@ -35,7 +35,10 @@ public sealed partial class Compositor : IDisposable
     {
         RuntimeDir = Directory.CreateTempSubdirectory("dollworks-wayland-").FullName;
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(RuntimeDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var psi = new ProcessStartInfo(user is null ? program : "setpriv") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(user is null ? program : "setpriv")
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true
+        };
         if (user is not null)
         {
             Run("chown", user, RuntimeDir);
@@ -58,7 +61,8 @@ public sealed partial class Compositor : IDisposable
     /// <summary>weston's headless backend with its desktop shell.</summary>
     public static Compositor Weston()
     {
-        var c = new Compositor(WestonPath!, _ => ["--backend=headless-backend.so", "--socket=wayland-dollworks", $"--width={Width}", $"--height={Height}", "--idle-time=0"], [], null);
+        var c = new Compositor(WestonPath!, _ =>
+            ["--backend=headless-backend.so", "--socket=wayland-dollworks", $"--width={Width}", $"--height={Height}", "--idle-time=0"], [], null);
         c.AwaitSockets(control: false);
         return c;
     }
@@ -87,7 +91,8 @@ public sealed partial class Compositor : IDisposable
             ]);
             return ["--config", config];
         }
-        var c = new Compositor(SwayPath!, Args, [("WLR_BACKENDS", "headless"), ("WLR_HEADLESS_OUTPUTS", "1"), ("WLR_LIBINPUT_NO_DEVICES", "1"), ("WLR_RENDERER", "pixman")], user);
+        var c = new Compositor(SwayPath!, Args,
+            [("WLR_BACKENDS", "headless"), ("WLR_HEADLESS_OUTPUTS", "1"), ("WLR_LIBINPUT_NO_DEVICES", "1"), ("WLR_RENDERER", "pixman")], user);
         c.AwaitSockets(control: true);
         return c;
     }
@@ -98,7 +103,8 @@ public sealed partial class Compositor : IDisposable
         while (waited.Elapsed < TimeSpan.FromSeconds(60) && !_server.HasExited)
         {
             var files = Directory.GetFiles(RuntimeDir);
-            Socket = files.FirstOrDefault(f => Path.GetFileName(f).StartsWith("wayland-", StringComparison.Ordinal) && !f.EndsWith(".lock", StringComparison.Ordinal)) ?? "";
+            Socket = files.FirstOrDefault(f => Path.GetFileName(f).StartsWith("wayland-", StringComparison.Ordinal)
+                && !f.EndsWith(".lock", StringComparison.Ordinal)) ?? "";
             ControlSocket = files.FirstOrDefault(f => Path.GetFileName(f).StartsWith("sway-ipc.", StringComparison.Ordinal));
             if (Socket.Length > 0 && (!control || ControlSocket is not null)) return;
             Thread.Sleep(20);

@@ -71,7 +71,8 @@ public sealed class HostileFilesTests : IDisposable
         float ascii = text.Measure("Play 123 ?", 40).X;
         Assert.Empty(log.Entries); // the game's own texts never need it, so it is never read for them
         Assert.Equal(text.Measure("?", 40), text.Measure("\u2605", 40)); // the star, which Quicksand lacks: the missing mark
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be read") && e.Text.EndsWith("labels are drawn with Quicksand-Regular.ttf", StringComparison.Ordinal));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be read")
+            && e.Text.EndsWith("labels are drawn with Quicksand-Regular.ttf", StringComparison.Ordinal));
         Assert.Equal(ascii, text.Measure("Play 123 ?", 40).X);
 
         using var good = new TextDrawer(log, [Quicksand, DejaVu]);

@@ -27,7 +27,8 @@ public class InputQueueTests
             seen.Add((engine.Pointer.IsDown, engine.Pointer.ScreenPosition, engine.Keys.BackHeld));
         }
         // Window (400, 100) is view (40, 620): y flips, the bar's 360 pixels come off.
-        Assert.Equal([(true, new Vector2(40, 620), true), (false, new Vector2(40, 620), false), (true, new Vector2(140, 520), false), (true, new Vector2(140, 520), false)], seen);
+        Assert.Equal([(true, new Vector2(40, 620), true), (false, new Vector2(40, 620), false), (true, new Vector2(140, 520), false),
+            (true, new Vector2(140, 520), false)], seen);
         Assert.Equal(0, queue.Pending);
     }
 

@@ -76,7 +76,8 @@ public class PackagingTests
         try
         {
             var entry = Path.Combine(temp, "dollworks.desktop");
-            File.WriteAllLines(entry, lines.Select(l => l.Replace("@EXEC@", "\"/home/a parent/.local/share/dollworks-game/Dollworks\"", StringComparison.Ordinal)));
+            File.WriteAllLines(entry,
+                lines.Select(l => l.Replace("@EXEC@", "\"/home/a parent/.local/share/dollworks-game/Dollworks\"", StringComparison.Ordinal)));
             using var check = Process.Start(new ProcessStartInfo(validator, entry) { RedirectStandardOutput = true, RedirectStandardError = true })!;
             var said = check.StandardOutput.ReadToEnd() + check.StandardError.ReadToEnd();
             check.WaitForExit();

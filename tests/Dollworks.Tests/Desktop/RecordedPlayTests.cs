@@ -19,7 +19,8 @@ public class RecordedPlayTests
 
         var replay = Replays.Run(path);
 
-        Assert.DoesNotContain(replay.Terminal, l => l.StartsWith("error:", StringComparison.Ordinal) || l.StartsWith("warning: this data", StringComparison.Ordinal));
+        Assert.DoesNotContain(replay.Terminal, l => l.StartsWith("error:", StringComparison.Ordinal)
+            || l.StartsWith("warning: this data", StringComparison.Ordinal));
         Assert.Equal(windowEnded[PlayRecorder.WindowEnded.Length..], replay.Terminal[^1]);
         Assert.Equal(scene, replay.Engine.Scenes.ActiveSceneName);
         Assert.Equal(prefs, string.Join(" ", replay.Engine.Prefs.Values.OrderBy(v => v.Key, StringComparer.Ordinal).Select(v => $"{v.Key}={v.Value}")));

@@ -22,7 +22,8 @@ public sealed class RecordingTests : IDisposable
     private static Ended Look(Engine engine) => new(
         ScriptRunner.StateOf(engine),
         string.Join(" ", engine.Prefs.Values.OrderBy(v => v.Key, StringComparer.Ordinal).Select(v => $"{v.Key}={v.Value}")),
-        string.Join("\n", engine.ActiveObjects.Select(o => $"{o.Name} {o.Position.X:R},{o.Position.Y:R} {o.EulerAngles.Z:R} {(o.Get<Sprite>() is { } s ? s.Tint.A : -1):R}")));
+        string.Join("\n", engine.ActiveObjects.Select(o =>
+            $"{o.Name} {o.Position.X:R},{o.Position.Y:R} {o.EulerAngles.Z:R} {(o.Get<Sprite>() is { } s ? s.Tint.A : -1):R}")));
 
     /// <summary>
     /// A random child at a window: taps, drags (off the edge too), the back key, Tab and Space, the pad, the gate's
@@ -185,7 +186,8 @@ public sealed class RecordingTests : IDisposable
         used.SetInt("level3", 1);
         start.ApplyPrefs(used, log);
         Assert.Equal(2, used.Values.Count);
-        Assert.Contains("warning: this data folder's preferences differ from those the script started from (effectsOff=0, not 1; level2=0, not 1; level3=1, not there); it may play another way", log.Lines);
+        Assert.Contains("warning: this data folder's preferences differ from those the script started from (effectsOff=0, not 1; level2=0, not 1; " +
+            "level3=1, not there); it may play another way", log.Lines);
     }
 
     [Fact]

@@ -41,7 +41,8 @@ public class SoundTests
     [Fact]
     public void A_tune_plays_its_notes_on_the_beat_and_rests_stay_silent()
     {
-        var recipe = SoundReader.Read("tune", (JsonObject)JsonReader.Parse("""{ "length": 1.5, "tempo": 120, "notes": "A4 - A4", "wave": "sine", "gain": 0.5 }""", "t.json"));
+        var recipe = SoundReader.Read("tune", (JsonObject)JsonReader.Parse(
+            """{ "length": 1.5, "tempo": 120, "notes": "A4 - A4", "wave": "sine", "gain": 0.5 }""", "t.json"));
         var s = SoundSynth.Render(recipe);
         float Peak(double from, double to) => s[(int)(from * SoundSynth.SampleRate)..(int)(to * SoundSynth.SampleRate)].Max(MathF.Abs);
         Assert.True(Peak(0.02, 0.2) > 0.2f);      // first beat

@@ -106,7 +106,8 @@ public class WaylandSmokeTests
         });
         Assert.True(code == 0, $"the window ended with {code}");
         Assert.Equal("wayland", driver);
-        if (stage < steps.Length) Assert.Fail($"after {frame} frames the window is {last}; it never became {steps[stage].What} (seen: {string.Join("; ", seen)})");
+        if (stage < steps.Length) Assert.Fail($"after {frame} frames the window is {last}; it never became {steps[stage].What} (seen: " +
+            $"{string.Join("; ", seen)})");
     }
 
     private static void Done(Engine engine) { }

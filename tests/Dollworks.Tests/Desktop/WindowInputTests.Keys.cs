@@ -90,7 +90,11 @@ public partial class WindowInputTests
             at = frame;
             switch (stage)
             {
-                case 0: PadButton(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, true); PadButton(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, false); stage = 1; break;
+                case 0:
+                    PadButton(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, true);
+                    PadButton(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, false);
+                    stage = 1;
+                    break;
                 case 1 when engine.Focus.Current?.Name == "Button":
                     PadButton(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, true);
                     PadButton(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, false);

@@ -306,7 +306,8 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
             return stage == 2;
         });
         Assert.True(seen[0].Upright && !seen[1].Upright, $"upright, then not: {seen[0].Upright}, {seen[1].Upright}");
-        foreach (var (dx, dy, _) in seen) Assert.True(Math.Abs(dx) <= 2 && Math.Abs(dy) <= 2, $"the window's middle is ({dx}, {dy}) off the monitor's on the {desktop}");
+        foreach (var (dx, dy, _) in seen) Assert.True(Math.Abs(dx) <= 2 && Math.Abs(dy) <= 2,
+            $"the window's middle is ({dx}, {dy}) off the monitor's on the {desktop}");
     }
 
     /// <summary>A finger's down, up or motion, as a touch screen sends it (places as shares of the 960 by 540 window).</summary>

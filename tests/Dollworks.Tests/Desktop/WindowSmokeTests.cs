@@ -114,7 +114,8 @@ public class WindowSmokeTests
         PlayInWindow(screen, dir, script, [], more);
 
     /// <summary>The same, with more of the game's environment set.</summary>
-    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script, (string Name, string Value)[] environment, params string[] more)
+    private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script,
+        (string Name, string Value)[] environment, params string[] more)
     {
         var (stdout, stderr) = PlayGame([("DISPLAY", screen.Display), .. environment.Select(e => (e.Name, (string?)e.Value))], dir, script, more);
         return (stdout, stdout + stderr);
@@ -124,7 +125,8 @@ public class WindowSmokeTests
     /// Runs the real program in a window of W by H with this environment (a null value takes a variable away), plays
     /// the script to its end, and checks it ended well; what it printed on its standard output and error.
     /// </summary>
-    internal static (string Stdout, string Stderr) PlayGame(IEnumerable<(string Name, string? Value)> environment, string dir, string script, params string[] more)
+    internal static (string Stdout, string Stderr) PlayGame(IEnumerable<(string Name, string? Value)> environment, string dir, string script,
+        params string[] more)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -217,7 +219,8 @@ public class WindowSmokeTests
             var shot = Path.Combine(dir, "dressing.png");
             var script = Path.Combine(dir, "dress.txt");
             // The strip of dresses swiped up by a unit, from a card, so its top card runs past the window's top.
-            File.WriteAllLines(script, ["scene Scene8", "wait 0.3", "tap Clothes", "wait 1.6", "down 2.44,2.0", "move 2.44,3.0 0.3", "up", "wait 0.2", $"shot {shot}"]);
+            File.WriteAllLines(script,
+                ["scene Scene8", "wait 0.3", "tap Clothes", "wait 1.6", "down 2.44,2.0", "move 2.44,3.0 0.3", "up", "wait 0.2", $"shot {shot}"]);
             PlayInWindow(screen, dir, script);
 
             // Upright: the chosen 960 by 540 turned to 540 by 960, unless the screen is too low for it.

@@ -165,7 +165,8 @@ public class HeadlessScriptTests
         {
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--headless", "--script", TestGame.PlayScriptPath("stage1.txt"), "--data-dir", dir },
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--headless", "--script",
+                    TestGame.PlayScriptPath("stage1.txt"), "--data-dir", dir },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 Environment = { ["LC_ALL"] = locale, ["LANG"] = locale },

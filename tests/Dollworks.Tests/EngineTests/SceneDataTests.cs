@@ -22,16 +22,24 @@ public sealed class SceneDataTests : IDisposable
 
     [Theory]
     [InlineData("""{ "name": "Car", "colour": "red" }""", "object 'Car': unknown member 'colour'")]
-    [InlineData("""{ "name": "Car", "children": [ { "name": "Door", "sprite": { "art": "box", "shine": 1 } } ] }""", "object 'Car/Door': sprite: unknown member 'shine'")]
+    [InlineData("""{ "name": "Car", "children": [ { "name": "Door", "sprite": { "art": "box", "shine": 1 } } ] }""",
+        "object 'Car/Door': sprite: unknown member 'shine'")]
     [InlineData("""{ "name": "Car", "scripts": ["Engine"] }""", "object 'Car': unknown script type 'Engine'")]
     [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Speeed": 3 } } ] }""", "object 'Car': script Holder has no field 'Speeed'")]
-    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Count": "many" } } ] }""", "object 'Car': Holder.Count must be a whole number")]
-    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Other": "Truck/Wheel" } } ] }""", "object 'Car': no object at path 'Truck/Wheel'")]
-    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Script": "Truck" } } ] }""", "object 'Car': Holder.Script: 'Truck' has no Journal")]
+    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Count": "many" } } ] }""",
+        "object 'Car': Holder.Count must be a whole number")]
+    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Other": "Truck/Wheel" } } ] }""",
+        "object 'Car': no object at path 'Truck/Wheel'")]
+    [InlineData("""{ "name": "Car", "scripts": [ { "type": "Holder", "fields": { "Script": "Truck" } } ] }""",
+        "object 'Car': Holder.Script: 'Truck' has no Journal")]
     [InlineData("""{ "name": "Car", "button": { "press": "Holder.Jump" } }""", "object 'Car': binding 'Holder.Jump': 'Car' has no Holder script")]
-    [InlineData("""{ "name": "Car", "button": { "press": { "call": "Holder.Jump", "target": "Truck" } } }""", "object 'Car': binding 'Holder.Jump': Holder has no operation 'Jump'")]
-    [InlineData("""{ "name": "Car", "button": { "release": { "call": "Ping", "target": "Truck/Tyre", "arg": 2 } }, "uibutton": { "click": "Press" } }""", "object 'Car': binding 'Press': no script on 'Car' has an operation 'Press'")]
-    [InlineData("""{ "name": "Car", "scripts": ["Journal"], "animator": { "clips": [ { "name": "go", "length": 1, "events": [ { "time": 1, "call": "Vroom" } ] } ] } }""", "object 'Car': animation event 'Vroom' of clip 'go'")]
+    [InlineData("""{ "name": "Car", "button": { "press": { "call": "Holder.Jump", "target": "Truck" } } }""",
+        "object 'Car': binding 'Holder.Jump': Holder has no operation 'Jump'")]
+    [InlineData("""{ "name": "Car", "button": { "release": { "call": "Ping", "target": "Truck/Tyre", "arg": 2 } }, "uibutton": { "click": "Press" } }""",
+        "object 'Car': binding 'Press': no script on 'Car' has an operation 'Press'")]
+    [InlineData("""{ "name": "Car", "scripts": ["Journal"], "animator": { "clips": [ { "name": "go", "length": 1, "events": [ { "time": 1, "call":""" +
+        """ "Vroom" } ] } ] } }""",
+        "object 'Car': animation event 'Vroom' of clip 'go'")]
     [InlineData("""{ "name": "Car", "prefab": "Pannel" }""", "no prefab named 'Pannel'")]
     [InlineData("""{ "name": "Car", "clip": { "size": [2, 1] } }""", "object 'Car': clip: unknown member 'size'")]
     [InlineData("""{ "name": "Car", "roles": "arrow" }""", "object 'Car': \"roles\" must be a list")]
@@ -39,7 +47,9 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "name": "Car", "roles": ["stage"] }""", "object 'Car': \"stage\" is a role of the scene")]
     [InlineData("""{ "name": "Car", "roles": ["arrow"], "collider": { "box": [1, 1] } }""", "object 'Car': the arrow role needs a \"sprite\"")]
     [InlineData("""{ "name": "Car", "roles": ["main"], "sprite": "box" }""", "object 'Car': the main role needs a \"collider\"")]
-    [InlineData("""{ "name": "Car", "roles": ["pause"], "collider": { "box": [1, 1] }, "children": [ { "name": "Door", "roles": ["pause"], "collider": { "box": [1, 1] } } ] }""", "object 'Car/Door': a second pause button")]
+    [InlineData("""{ "name": "Car", "roles": ["pause"], "collider": { "box": [1, 1] }, "children": [ { "name": "Door", "roles": ["pause"], "collider":""" +
+        """ { "box": [1, 1] } } ] }""",
+        "object 'Car/Door': a second pause button")]
     public void A_scene_with_a_fault_is_not_loaded_and_the_error_names_file_line_and_object(string line3, string message)
     {
         var game = WithScene(line3);

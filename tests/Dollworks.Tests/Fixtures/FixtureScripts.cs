@@ -93,7 +93,8 @@ public sealed class Lookout : Behaviour
 
 public static class FixtureGame
 {
-    public static readonly Type[] Scripts = [typeof(Follow), typeof(Recorder), typeof(Journal), typeof(Echo), typeof(Holder), typeof(Lookout), typeof(FixtureRecord)];
+    public static readonly Type[] Scripts =
+        [typeof(Follow), typeof(Recorder), typeof(Journal), typeof(Echo), typeof(Holder), typeof(Lookout), typeof(FixtureRecord)];
     public static string Root => Path.Combine(AppContext.BaseDirectory, "Fixtures", "scenes");
     public static TestGame Create() => new(Scripts, Root);
 

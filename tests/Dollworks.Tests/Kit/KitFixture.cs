@@ -29,7 +29,8 @@ public static class KitFixture
 
         var rails = string.Join(",\n", Rails.Select((r, i) =>
             $$"""{ "name": "{{r.Name}}", "position": [{{10 + 3 * i}}, 2, 4], "collider": { "box": [1, 1] }, "scripts": [ { "type": "Drag", "fields":"""
-            + $$""" { "rail": true, "railX": 2.44, "railBottom": 1.4, "railTop": {{r.Top.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } } ] }"""));
+            + $$""" { "rail": true, "railX": 2.44, "railBottom": 1.4,"""
+            + $$""" "railTop": {{r.Top.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } } ] }"""));
         File.WriteAllText(Path.Combine(root, "Plain.scene.json"), $$"""
             { {{Camera}}, "objects": [
               { "name": "Holder", "position": [1, 1, 2], "children": [

@@ -53,7 +53,8 @@ internal static class GameProcess
     public static void WaitUntilLocked(Process holder)
     {
         var waited = Stopwatch.StartNew();
-        while (!File.ReadLines("/proc/locks").Any(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Contains(holder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))))
+        while (!File.ReadLines("/proc/locks")
+            .Any(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Contains(holder.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))))
         {
             Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20) && !holder.HasExited, "the holder never took its lock");
             Thread.Sleep(5);
@@ -96,7 +97,8 @@ public sealed class RootTheoryAttribute : TheoryAttribute
 /// <summary>A test that runs the game as another user: the test build must be readable by everyone.</summary>
 public sealed class OtherUserFactAttribute : FactAttribute
 {
-    public OtherUserFactAttribute() => Skip = !GameProcess.IsRoot ? "needs Linux and root" : !OpenToAll() ? "the test build is not readable by other users" : null;
+    public OtherUserFactAttribute() =>
+        Skip = !GameProcess.IsRoot ? "needs Linux and root" : !OpenToAll() ? "the test build is not readable by other users" : null;
 
     private static bool OpenToAll()
     {

@@ -97,7 +97,9 @@ public sealed class SaveLockTests : IDisposable
             case "held by another user":
                 File.WriteAllText(LockPath, "");
                 // Opened while it was open to everyone, and locked by that user's process.
-                holder = GameProcess.StartTool("bash", "-c", $"exec setpriv --reuid={OtherUser} --regid={OtherUser} --clear-groups perl -e 'use Fcntl qw(:flock); flock(STDIN, LOCK_EX) or die; sleep 600' < '{LockPath}'");
+                holder = GameProcess.StartTool("bash", "-c",
+                    $"exec setpriv --reuid={OtherUser} --regid={OtherUser} --clear-groups perl -e 'use Fcntl qw(:flock); flock(STDIN, LOCK_EX) or " +
+                    $"die; sleep 600' < '{LockPath}'");
                 GameProcess.WaitUntilLocked(holder);
                 break;
         }

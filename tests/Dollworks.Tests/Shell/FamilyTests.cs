@@ -35,7 +35,8 @@ public sealed class FamilyTests : IDisposable
         Assert.Contains("pref level2=1", Play("fox", "scene MainMenu", "pref level2"));
 
         var output = Play(null, "scene Splash", "wait 5.5", "state", "tap fox", "wait 0.5", "state", "pref level2");
-        var lines = output.Split('\n').Where(l => l.StartsWith("state: ", StringComparison.Ordinal) || l.StartsWith("pref ", StringComparison.Ordinal)).ToArray();
+        var lines = output.Split('\n')
+            .Where(l => l.StartsWith("state: ", StringComparison.Ordinal) || l.StartsWith("pref ", StringComparison.Ordinal)).ToArray();
         Assert.StartsWith("state: scene=Profiles ", lines[0]);
         Assert.DoesNotContain("profile=", lines[0]);
         Assert.StartsWith("state: scene=MainMenu ", lines[1]);
@@ -208,7 +209,8 @@ public sealed class FamilyTests : IDisposable
         }
         for (int i = 0; i < boxes.Length; i++)
             for (int j = i + 1; j < boxes.Length; j++)
-                Assert.False(boxes[i].Low.X < boxes[j].High.X && boxes[j].Low.X < boxes[i].High.X && boxes[i].Low.Y < boxes[j].High.Y && boxes[j].Low.Y < boxes[i].High.Y,
+                Assert.False(boxes[i].Low.X < boxes[j].High.X && boxes[j].Low.X < boxes[i].High.X && boxes[i].Low.Y < boxes[j].High.Y
+                    && boxes[j].Low.Y < boxes[i].High.Y,
                     $"{boxes[i].Obj.Name} and {boxes[j].Obj.Name} overlap");
 
         // The first key shows the focus on the first picture in reading order; Right and Enter pick the next.

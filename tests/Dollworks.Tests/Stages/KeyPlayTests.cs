@@ -45,7 +45,8 @@ public class KeyPlayTests
         var game = TestGame.Played("keys/shell.txt");
         Assert.Empty(game.Errors);
         var focus = game.Log.Lines.Where(l => l.StartsWith("state:", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf("scene=", StringComparison.Ordinal) + 6)..l.IndexOf(' ', l.IndexOf("scene=", StringComparison.Ordinal))] + ":" + l[(l.LastIndexOf("focus=", StringComparison.Ordinal) + 6)..])
+            .Select(l => l[(l.IndexOf("scene=", StringComparison.Ordinal) + 6)..l.IndexOf(' ', l.IndexOf("scene=", StringComparison.Ordinal))] + ":"
+                + l[(l.LastIndexOf("focus=", StringComparison.Ordinal) + 6)..])
             .ToList();
         Assert.Equal([
             "MainMenu:Accept", "MainMenu:btnPlay", "MainMenu:No", "MainMenu:btnPlay", "LevelSelection:Level 1",
@@ -61,7 +62,8 @@ public class KeyPlayTests
         for (int frame = 0; frame < seconds * 60 && !done(); frame++)
         {
             game.Frame();
-            bool onStep = focus.Carried is not null ? focus.Places.Count > 0 && focus.Current == focus.Places[0] : focus.Current is { } c && c == (focus.ArrowTarget ?? c);
+            bool onStep = focus.Carried is not null ? focus.Places.Count > 0 && focus.Current == focus.Places[0]
+                : focus.Current is { } c && c == (focus.ArrowTarget ?? c);
             if (!onStep || focus.Current is null || frame % 30 != 0) continue;
             game.Engine.Keys.Set("space", true); game.Frame(); game.Engine.Keys.Set("space", false);
         }

@@ -397,7 +397,8 @@ public partial class Stage6Tests
             var script = Path.Combine(dir, "leg.txt");
             File.WriteAllLines(script, ["scene Scene6", "wait 0.3", "tap Center1", "wait 3.2", "tap Buttons", "wait 1.8", $"shot {shot}"]);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") })
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"), "--script", script, "--window", $"{W}x{H}",
+                "--data-dir", Path.Combine(dir, "data") })
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = screen.Display;
             using var game = Process.Start(psi)!;

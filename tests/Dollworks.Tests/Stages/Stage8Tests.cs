@@ -9,7 +9,8 @@ public class Stage8Tests
     private const float BoxIn = 2.44f, BoxOut = 4.58f;
     private static readonly string[] Locked = ["Traouzers", "Hair", "Lips", "Glasess", "Lens", "earRings", "Bags", "Shoes", "Neckless"];
     private static readonly string[] Fields =
-        ["clothesSelect", "trouzersSelect", "hairsSelect", "earRingsSelect", "lensSelect", "lipstickSelect", "necklessSelect", "bagSelect", "glassessSelect", "shoeSelect"];
+        ["clothesSelect", "trouzersSelect", "hairsSelect", "earRingsSelect", "lensSelect", "lipstickSelect", "necklessSelect", "bagSelect",
+            "glassessSelect", "shoeSelect"];
 
     private static TestGame Start()
     {
@@ -317,7 +318,8 @@ public class Stage8Tests
     {
         var game = TestGame.Played("stage8.txt");
         Assert.Equal("Scene9", game.Engine.Scenes.ActiveSceneName);
-        Assert.Equal(["Dress5", "Hair1", "Lipstick1", "Necklace2", "Shoe2"], game.Find("Character").Children.Where(c => c.ActiveSelf).Select(c => c.Name).Order());
+        Assert.Equal(["Dress5", "Hair1", "Lipstick1", "Necklace2", "Shoe2"], game.Find("Character").Children.Where(c => c.ActiveSelf)
+            .Select(c => c.Name).Order());
         Assert.Empty(game.Errors);
     }
 }

@@ -316,7 +316,8 @@ public class WholeGameTests
         AssertFinalPanelLanded(game);
         Assert.All(UnlockKeys, key => Assert.Contains($"pref {key}=1", game.Log.Lines));
         // Each level button is shown open on the level selection before it is pressed.
-        Assert.All(Enumerable.Range(1, 11), n => Assert.Contains(game.Log.Lines, l => l.StartsWith($"dump Level {n}: active=1", StringComparison.Ordinal) && l.EndsWith("press=on", StringComparison.Ordinal)));
+        Assert.All(Enumerable.Range(1, 11), n => Assert.Contains(game.Log.Lines,
+            l => l.StartsWith($"dump Level {n}: active=1", StringComparison.Ordinal) && l.EndsWith("press=on", StringComparison.Ordinal)));
         Assert.Empty(game.Errors);
     }
 }

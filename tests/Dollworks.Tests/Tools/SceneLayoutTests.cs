@@ -43,7 +43,8 @@ public class SceneLayoutTests
     [Fact]
     public void An_object_that_goes_on_below_its_line_gets_the_members_on_the_line_one_a_line()
     {
-        var text = "{ \"objects\": [\n  { \"name\": \"Tray\", \"label\": \"" + Wide + "\", \"tag\": \"Player\", \"children\": [\n    { \"name\": \"Leg\" }\n  ] }\n] }";
+        var text = "{ \"objects\": [\n  { \"name\": \"Tray\", \"label\": \"" + Wide
+            + "\", \"tag\": \"Player\", \"children\": [\n    { \"name\": \"Leg\" }\n  ] }\n] }";
         Assert.Equal($$"""
             { "objects": [
               {
@@ -91,8 +92,10 @@ public class SceneLayoutTests
     [Theory]
     [InlineData("{ \"a\": 1, // short lines stay as written\n  \"b\": [1,2,3]\n}")]
     [InlineData("{ /* a long comment that runs over several lines and is not taken apart\n" +
-                "   xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx, \"{\" */ \"a\": 1 }")]
-    [InlineData("{ \"text\": \"one string that is far too long to break, because a string cannot be split over lines, xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\" }")]
+                "   xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx" +
+                "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx, \"{\" */ \"a\": 1 }")]
+    [InlineData("{ \"text\": \"one string that is far too long to break, because a string cannot be split over lines, " +
+        "xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx\" }")]
     public void What_fits_or_cannot_be_broken_is_left_exactly_as_it_was(string text) =>
         Assert.Same(text, SceneLayout.Format(text));
 
@@ -114,7 +117,8 @@ public class SceneLayoutTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "Fits.scene.json"), "{ \"objects\": [] }\n");
-            File.WriteAllText(Path.Combine(dir, "Wide.scene.json"), $"{{ \"objects\": [ {{ \"name\": \"A\", \"label\": \"{Wide}\", \"tag\": \"Player\" }} ] }}\n");
+            File.WriteAllText(Path.Combine(dir, "Wide.scene.json"),
+                $"{{ \"objects\": [ {{ \"name\": \"A\", \"label\": \"{Wide}\", \"tag\": \"Player\" }} ] }}\n");
             var report = new StringWriter();
             Assert.Equal(1, SceneLayoutCommand.Run(["--check", dir], report));
             Assert.Contains("Wide.scene.json", report.ToString(), StringComparison.Ordinal);
