@@ -40,6 +40,7 @@ public sealed partial class DesktopHabitsTests : IDisposable
     public void Help_lists_every_option_the_parser_takes_and_each_one_parses()
     {
         var help = Options.Usage.Split(Environment.NewLine);
+        Assert.All(Options.Usage, c => Assert.True(c < 128, $"'{c}' is not plain ASCII"));
         Assert.Contains(help, l => l.Contains(Options.ProgramName + " [options]", StringComparison.Ordinal));
         foreach (var option in Options.Table)
         {
