@@ -49,7 +49,7 @@ public sealed partial class Engine
 
     private SceneObject CloneTree(SceneObject src, SceneObject? parent, Dictionary<SceneObject, SceneObject> map)
     {
-        var obj = new SceneObject(this, src.Name) { Tag = src.Tag, Source = src.Source };
+        var obj = new SceneObject(this, src.Name) { Tag = src.Tag, Roles = src.Roles, Source = src.Source };
         map[src] = obj;
         if (parent is null) { ActiveScene.RootList.Add(obj); StructureChanged(); }
         else parent.AddChildRaw(obj);

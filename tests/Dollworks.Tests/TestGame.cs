@@ -12,6 +12,8 @@ public sealed class TestGame
 {
     public Engine Engine { get; }
     public Log Log => Engine.Log;
+    /// <summary>What this game keeps beyond its scenes.</summary>
+    public GameRecords Records => Engine.Records;
     public HeadlessHost Host => (HeadlessHost)Engine.Host;
 
     public TestGame(IEnumerable<Type>? scripts = null, string? scenesRoot = null, PrefStore? prefs = null, int seed = 12345)

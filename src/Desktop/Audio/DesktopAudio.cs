@@ -54,12 +54,12 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     /// <summary>The sound device, or silence with one warning when there is none.</summary>
     public static IAudioOutput Open(ContentLibrary content, Log log)
     {
-        AlsaNoise.Catch();
+        SoundNoise.Catch();
         try
         {
             return OpenDevice(content, log);
         }
-        finally { AlsaNoise.Tell(log); }
+        finally { SoundNoise.Tell(log); }
     }
 
     private static IAudioOutput OpenDevice(ContentLibrary content, Log log)

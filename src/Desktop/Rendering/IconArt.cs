@@ -43,7 +43,7 @@ public static unsafe class IconArt
     /// <summary>The mascot's triangles at that size, as the window would draw them.</summary>
     private static SDL_Vertex[] Triangles(ContentLibrary content, Log log, int size)
     {
-        var engine = new Engine(new EngineOptions { Log = log, Content = content, KeepClassWideFields = true });
+        var engine = new Engine(new EngineOptions { Log = log, Content = content });
         var cam = engine.CreateObject("Main Camera");
         cam.Position = new Vector3(0, 0, -10);
         var camera = cam.Add<Camera>();

@@ -38,8 +38,14 @@ public static unsafe partial class WindowHost
             uw = Math.Min(uw, usable.w); uh = Math.Min(uh, usable.h);
             var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
             if ((w, h) != WindowSize()) SDL3.SDL_SetWindowSize(_window, w, h);
-            if (display != 0) CentreOn(usable, w, h);
+            if (display != 0 && !CompositorPlaces) CentreOn(usable, w, h);
         }
+
+        /// <summary>
+        /// On Wayland the compositor places windows: a window can neither move itself nor learn where it stands,
+        /// so the game never asks, and its fullscreen is always the compositor's.
+        /// </summary>
+        private static bool CompositorPlaces => SDL3.SDL_GetCurrentVideoDriver() == "wayland";
 
         /// <summary>
         /// The turned window, frame and title bar included, in the middle of the part of the monitor a window may
@@ -67,6 +73,7 @@ public static unsafe partial class WindowHost
             if (!IsFullscreen)
             {
                 _windowedSize = WindowSize();
+                if (CompositorPlaces) { SDL3.SDL_SetWindowFullscreen(_window, true); return; }
                 int x, y;
                 SDL3.SDL_GetWindowPosition(_window, &x, &y);
                 _windowedAt = (x, y);

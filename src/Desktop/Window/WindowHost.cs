@@ -43,7 +43,7 @@ public static unsafe partial class WindowHost
         // once (a touch screen's first finger included, which the X server turns into the pointer).
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
-        ClientNoise.Quiet();
+        WaylandNoise.Quiet();
         // The window's class (X11) and app id (Wayland): what the menu entry's StartupWMClass and file name say.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, WindowClass);
         SDL_Window* window = null;
@@ -75,10 +75,17 @@ public static unsafe partial class WindowHost
         SDL3.SDL_SetRenderVSync(renderer, 1);
         // The log file's first line, and the lines that waited for it, are written once the first frame is shown.
         var game = new Window(ready, options, window, renderer) { Watch = watch, Shown = () => logFile?.Begin(drawnBy) };
-        try { return game.Loop(); }
+        bool failed = true;
+        try
+        {
+            int code = game.Loop();
+            failed = code != 0;
+            return code;
+        }
         finally
         {
             logFile?.Begin(drawnBy);
+            game.EndRecording(failed);
             game.Dispose();
             DisplayCheck.LetGo();
             SDL3.SDL_DestroyRenderer(renderer);

@@ -8,20 +8,19 @@ namespace Dollworks.Game;
 /// </summary>
 public sealed class BgSoundController : Behaviour
 {
-    [ThreadStatic, ClassWide] private static BgSoundController? instance;
-
-    public static BgSoundController? Instance => instance;
+    /// <summary>The surviving keeper of this game, or nothing.</summary>
+    public static BgSoundController? Instance(Engine engine) => engine.Records.MusicKeeper;
 
     protected override void Awake()
     {
-        if (instance is { } keeper && keeper != this && !keeper.Self.IsDestroyed && !keeper.Self.IsGone)
+        if (Engine.Records.MusicKeeper is { } keeper && keeper != this && !keeper.Self.IsDestroyed && !keeper.Self.IsGone)
         {
             // Hidden first, so its own copy of the music never starts.
             Self.SetActive(false);
             Destroy(Self);
             return;
         }
-        instance = this;
+        Engine.Records.MusicKeeper = this;
         Engine.KeepOnLoad(Self);
     }
 }

@@ -2,11 +2,9 @@ using Dollworks.Platform;
 
 namespace Dollworks.Game;
 
-/// <summary>Counts how many different buttons were pressed; the count outlives the scene.</summary>
+/// <summary>Counts how many different buttons were pressed (<see cref="GameRecords.ClickCount"/>); the count outlives the scene.</summary>
 public sealed class ButtonClick : Behaviour
 {
-    [ThreadStatic, ClassWide] public static int ClickCount;
-
     /// <summary>Whether this button was counted already.</summary>
     public bool Clicked;
 
@@ -17,9 +15,9 @@ public sealed class ButtonClick : Behaviour
         if (Self.Get<PressButton>() is { Enabled: false }) return;
         if (!Clicked)
         {
-            ClickCount++;
+            Engine.Records.ClickCount++;
             Clicked = true;
         }
-        Log.Info("Pressed " + ClickCount);
+        Log.Info("Pressed " + Engine.Records.ClickCount);
     }
 }

@@ -17,9 +17,6 @@ public sealed class ExitDialog : Behaviour
     /// <summary>The credits sign, a link pressed on its own, whose link the open dialog switches off.</summary>
     public const string Sign = "Credits";
 
-    // The shared game record lives as long as the game; kept here so a fresh game starts without one.
-    [ThreadStatic, ClassWide] internal static GameManager? Record;
-
     protected override void Update()
     {
         if (!Engine.Keys.BackHeld) return;
@@ -27,7 +24,7 @@ public sealed class ExitDialog : Behaviour
         // Repeated every frame while the key is held; the tweener drops the identical request.
         Tweens.MoveTo(Self, TweenArgs.Hash("position", Vector3.Zero, "easeType", "easeOutQuad", "time", 0.3,
             "oncomplete", "", "oncompletetarget", Self));
-        GameManager.Instance.b_ExitDialogEnable = true;
+        Engine.Records.GameManager.b_ExitDialogEnable = true;
         Hold(still: true);
     }
 
@@ -35,7 +32,7 @@ public sealed class ExitDialog : Behaviour
 
     public void BtnNo()
     {
-        GameManager.Instance.b_ExitDialogEnable = false;
+        Engine.Records.GameManager.b_ExitDialogEnable = false;
         Hold(still: false);
         Tweens.MoveTo(Self, TweenArgs.Hash("position", new Vector3(10, 0, 0), "easeType", "easeOutQuad", "time", 0.3,
             "oncomplete", "", "oncompletetarget", Self));

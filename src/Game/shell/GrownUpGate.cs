@@ -25,12 +25,6 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     /// <summary>The panel with the question and the number pad.</summary>
     public SceneObject? Panel;
 
-    // Wrong answers and the rest outlast the gate of one screen: a child cannot start over by coming back.
-    [ThreadStatic, ClassWide] private static int wrongAnswers;
-    [ThreadStatic, ClassWide] private static double restUntil;
-
-    // Not the game's seeded random: the question must differ from run to run.
-    private readonly Random _questions = new();
     private Action? _open;
     private string _typed = "";
     private double _shakeUntil = -1;
@@ -39,8 +33,10 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     public int Answer { get; private set; }
     public bool IsAsking => _open is not null;
     /// <summary>Resting after three wrong answers: the clock shows and the pad answers nothing.</summary>
-    public bool IsResting => Now < restUntil;
+    public bool IsResting => Now < Record.RestUntil;
     private double Now => Engine.Clock.UnscaledTime;
+    // Wrong answers and the rest outlast the gate of one screen: they are the game's.
+    private GameRecords Record => Engine.Records;
     private bool Shaking => _shakeUntil >= 0;
 
     protected override void OnEnable() => Engine.LinkGate = this;
@@ -74,7 +70,7 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
         if (_open is null || IsResting || Shaking || _typed.Length == 0) return;
         if (_typed == Answer.ToString(CultureInfo.InvariantCulture))
         {
-            wrongAnswers = 0;
+            Record.WrongAnswers = 0;
             var open = _open;
             Close();
             open();
@@ -112,10 +108,10 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
             }
         }
         _shakeUntil = Now + RefusedPress.ShakeSeconds;
-        if (++wrongAnswers >= Tries)
+        if (++Record.WrongAnswers >= Tries)
         {
-            wrongAnswers = 0;
-            restUntil = Now + RestSeconds;
+            Record.WrongAnswers = 0;
+            Record.RestUntil = Now + RestSeconds;
         }
         Log.Info(IsResting ? "grown-up gate: three wrong answers, resting for a minute" : "grown-up gate: a wrong answer");
     }
@@ -141,7 +137,7 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
             if (!IsResting) NewQuestion();
             // The hand goes once round the face while the gate rests.
             else if (clock.FindChild("Hand") is { } hand)
-                hand.LocalEulerAngles = new Vector3(0, 0, -360f * (float)(1 - (restUntil - Now) / RestSeconds));
+                hand.LocalEulerAngles = new Vector3(0, 0, -360f * (float)(1 - (Record.RestUntil - Now) / RestSeconds));
         }
     }
 
@@ -172,7 +168,8 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     {
         ShowRest(false);
         // Three digits to type: a sum past a hundred is still a moment's sum for a grown-up.
-        int a = _questions.Next(51, 100), b = _questions.Next(51, 100);
+        // Not the game's seeded random: the question must differ from run to run (a recording keeps its seed).
+        int a = Engine.Chance.Next(51, 100), b = Engine.Chance.Next(51, 100);
         Answer = a + b;
         _typed = "";
         if (Child("Question")?.Get<Label>() is { } q) q.Text = $"{a} + {b} = ?";

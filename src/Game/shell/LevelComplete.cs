@@ -8,9 +8,6 @@ namespace Dollworks.Game;
 /// </summary>
 public sealed class LevelComplete : Behaviour
 {
-    /// <summary>True when the level-selection screen is entered from a stage; a level button clears it.</summary>
-    [ThreadStatic, ClassWide] public static bool FromGamePlay;
-
     /// <summary>The key of the level button this stage unlocks.</summary>
     public string? ToUnlockPrefName;
     /// <summary>Removed by <see cref="Kill"/>.</summary>
@@ -28,7 +25,7 @@ public sealed class LevelComplete : Behaviour
 
     public void Next()
     {
-        FromGamePlay = true;
+        Engine.Records.FromGamePlay = true;
         Scenes.LoadScene("LevelSelection");
     }
 

@@ -9,9 +9,6 @@ namespace Dollworks.Game;
 /// </summary>
 public sealed class LevelSelection : Behaviour
 {
-    /// <summary>The stage the last level button asked for.</summary>
-    [ThreadStatic, ClassWide] public static string? SceneToLoad;
-
     /// <summary>The key that unlocks this button.</summary>
     public string? index;
     /// <summary>The stage this button loads.</summary>
@@ -29,11 +26,11 @@ public sealed class LevelSelection : Behaviour
 
     public void LoadLevel()
     {
-        LevelComplete.FromGamePlay = false;
+        Engine.Records.FromGamePlay = false;
         Log.Info("i am calling");
         Self.Audio.Play();
         Need(Loading).SetActive(true);
-        SceneToLoad = SceneName;
+        Engine.Records.SceneToLoad = SceneName;
     }
 
     public void Home() => Scenes.LoadScene("MainMenu");

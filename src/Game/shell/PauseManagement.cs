@@ -20,7 +20,7 @@ public sealed class PauseManagement : Behaviour
 
     public void HomeButton()
     {
-        LevelComplete.FromGamePlay = true;
+        Engine.Records.FromGamePlay = true;
         Scenes.LoadScene("LevelSelection");
     }
 }

@@ -16,7 +16,7 @@ public sealed class ShowInterAd : Behaviour
 
     public void EndAnim()
     {
-        if (!LevelComplete.FromGamePlay) Scenes.LoadScene(LevelSelection.SceneToLoad ?? "");
+        if (!Engine.Records.FromGamePlay) Scenes.LoadScene(Engine.Records.SceneToLoad ?? "");
         Overlay.Root(Self).SetActive(false);
     }
 }

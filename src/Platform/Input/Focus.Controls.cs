@@ -6,15 +6,6 @@ namespace Dollworks.Platform;
 // between them. Worked out a few times a second while the focus is live, into lists kept from frame to frame.
 public sealed partial class Focus
 {
-    /// <summary>
-    /// The bobbing arrow: the picture named "arrow" (whatever it shows, an arrow or a pointing hand) or any picture
-    /// of the arrow's art. Its tip is at the drawing's origin and it points down its own −y.
-    /// </summary>
-    public const string ArrowArt = "ui-arrow", ArrowName = "arrow";
-    /// <summary>The stages' pause button: pressed by Start and the back key, never focused by itself.</summary>
-    public const string PauseButtonName = "PauseButton";
-    /// <summary>A screen's main control, taken when no arrow shows: the menu's Play, a panel's OK, Next or Done, Resume, the exit dialog's No.</summary>
-    private static readonly string[] MainControls = ["btnPlay", "Accept", "Next", "NextBtn", "Resume", "No", "Done"];
     private const int RefreshFrames = 6;
     /// <summary>How far (world units) a control may lie from the arrow's aim and still be what it points at.</summary>
     private const float ArrowReach = 1.2f;
@@ -76,22 +67,42 @@ public sealed partial class Focus
         SceneObject? opened = null;
         foreach (var c in _controls)
         {
-            if (Array.IndexOf(MainControls, c.Name) < 0) continue;
+            if (!c.Has(Roles.Main)) continue;
             _mains.Add(c);
             if (opened is null && !_mainsBefore.Contains(c)) opened = c;
         }
         return opened;
     }
 
-    /// <summary>What the focus goes to by itself: the arrow's control, else the main one, else the first, never the pause button.</summary>
+    /// <summary>
+    /// What the focus goes to by itself: the arrow's control, else the main one (a panel's, drawn over the
+    /// screen's, first), else the first, never the pause button.
+    /// </summary>
     private SceneObject? Default()
     {
         if (ArrowTarget is { } arrow && _controls.Contains(arrow)) return arrow;
-        foreach (var name in MainControls)
-            foreach (var c in _controls)
-                if (c.Name == name) return c;
+        SceneObject? main = null;
+        foreach (var c in _mains)
+            if (main is null || DrawOrder(c) > DrawOrder(main)) main = c;
+        if (main is not null) return main;
         foreach (var c in _controls)
-            if (c.Name != PauseButtonName) return c;
+            if (!c.Has(Roles.Pause)) return c;
+        return null;
+    }
+
+    private static int DrawOrder(SceneObject obj) => obj.Get<Sprite>()?.Order ?? int.MinValue;
+
+    /// <summary>
+    /// The first object with the hint role, in the scene's order, that would answer now: a control in reach or a
+    /// place a part can be put down, in view.
+    /// </summary>
+    public SceneObject? HintTarget()
+    {
+        foreach (var obj in _engine.ActiveObjects)
+        {
+            if (!obj.Has(Roles.Hint)) continue;
+            if (IsControl(obj) ? IsReachable(obj) : IsPlace(obj) && InView(CentreOf(obj))) return obj;
+        }
         return null;
     }
 
@@ -151,7 +162,7 @@ public sealed partial class Focus
     private bool IsArrow(SceneObject obj, out Vector2 tip, out Vector2 dir)
     {
         tip = dir = default;
-        if (obj.Get<Sprite>() is not { } sprite || (sprite.Art != ArrowArt && obj.Name != ArrowName) || sprite.Tint.A < 0.05f) return false;
+        if (!obj.Has(Roles.Arrow) || obj.Get<Sprite>() is not { } sprite || sprite.Tint.A < 0.05f) return false;
         var p = obj.Position;
         if (!InView(p)) return false;
         // An arrow under a panel (something pressable drawn above it at its tip) shows nothing now.
@@ -178,7 +189,7 @@ public sealed partial class Focus
             var aim = tip + dir * 0.3f;
             foreach (var obj in among)
             {
-                if (obj.Name == PauseButtonName) continue;
+                if (obj.Has(Roles.Pause)) continue;
                 float gap = GapTo(obj, aim);
                 var c = CentreOf(obj);
                 var d = new Vector2(c.X, c.Y) - tip;
@@ -236,7 +247,7 @@ public sealed partial class Focus
         {
             at = at < 0 ? (by > 0 ? 0 : list.Count - 1) : ((at + by) % list.Count + list.Count) % list.Count;
             // Scanning passes the pause button by: the back key pauses.
-            if (Mode == AccessMode.Scan && list[at].Name == PauseButtonName && list.Count > 1) continue;
+            if (Mode == AccessMode.Scan && list[at].Has(Roles.Pause) && list.Count > 1) continue;
             break;
         }
         _current = list[at];

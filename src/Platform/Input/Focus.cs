@@ -274,10 +274,16 @@ public sealed partial class Focus
     /// <summary>Start presses the scene's pause button, wherever the focus is.</summary>
     private void PressPauseButton()
     {
-        if (_pressed is not null || _engine.Pointer.IsDown || _engine.TryFind(PauseButtonName) is not { } pause) return;
-        if (!IsControl(pause)) return;
+        if (_pressed is not null || _engine.Pointer.IsDown || PauseButton() is not { } pause) return;
         Press(pause);
         _releaseNextFrame = true;
+    }
+
+    private SceneObject? PauseButton()
+    {
+        foreach (var obj in _engine.ActiveObjects)
+            if (obj.Has(Roles.Pause) && IsControl(obj)) return obj;
+        return null;
     }
 
     /// <summary>Automatic scanning: the focus steps by itself, except while a hold is kept or a part glides.</summary>

@@ -3,7 +3,8 @@ namespace Dollworks.Platform;
 /// <summary>
 /// Help for a child who is stuck: in a stage, after 8 s of game time without any input, the control the bobbing
 /// arrow points at wiggles and a soft chime plays; again after each 8 s more, at most three times, and any input
-/// starts the count again. It changes nothing in the game; the log gets "hint NAME" each time.
+/// starts the count again; where no arrow points at a control, the scene's hint target that would answer now is
+/// shown instead. It changes nothing in the game; the log gets "hint NAME" each time.
 /// </summary>
 public sealed class IdleHelp
 {
@@ -38,24 +39,16 @@ public sealed class IdleHelp
     internal void Tick(float gameDelta)
     {
         if (_scene != _engine.ActiveScene) { _scene = _engine.ActiveScene; Input(); }
-        if (!IsStage(_engine.Scenes.ActiveSceneName) || gameDelta <= 0) return;
+        if (!_engine.ActiveScene.IsStage || gameDelta <= 0) return;
         _idle += gameDelta;
         if (_idle < IdleSeconds) return;
         _idle -= IdleSeconds;
         if (_given >= MaxHints) return;
         _engine.Focus.Refresh();
-        if (_engine.Focus.ArrowTarget is not { } target) return;
+        if ((_engine.Focus.ArrowTarget ?? _engine.Focus.HintTarget()) is not { } target) return;
         _given++;
         _engine.Refusals.Wiggle(target);
         if (_engine.Content.HasSound(SoundName)) _voice.Get<AudioSource>()!.Play();
         _engine.Log.Info("hint " + target.Name);
-    }
-
-    /// <summary>The stages are the scenes named "Scene" and a number.</summary>
-    private static bool IsStage(string scene)
-    {
-        if (scene.Length <= 5 || !scene.StartsWith("Scene", StringComparison.Ordinal)) return false;
-        for (int i = 5; i < scene.Length; i++) if (!char.IsAsciiDigit(scene[i])) return false;
-        return true;
     }
 }

@@ -136,7 +136,3 @@ public abstract class Behaviour : Component
 
     public override string ToString() => $"{GetType().Name} on '{Self.Path}'";
 }
-
-/// <summary>Marks a script's class-wide field: one value for the whole game, kept across scene loads, reset with a fresh game.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class ClassWideAttribute : Attribute;

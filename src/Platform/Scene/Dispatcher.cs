@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Dollworks.Platform;
@@ -33,17 +32,29 @@ public sealed class Dispatcher(Engine engine)
                 .FirstOrDefault(m => m.GetParameters() is [] || m.GetParameters() is [{ ParameterType: var p }] && p == typeof(int));
             if (method is not null && typeof(Behaviour).IsAssignableFrom(type))
             {
-                var self = Expression.Parameter(typeof(Behaviour));
-                var arg = Expression.Parameter(typeof(int));
+                // A delegate made straight from the method: no expression compiled at the first call of each name.
                 bool takesInt = method.GetParameters().Length == 1;
-                Expression body = takesInt
-                    ? Expression.Call(Expression.Convert(self, type), method, arg)
-                    : Expression.Call(Expression.Convert(self, type), method);
-                op = new Operation(Expression.Lambda<Action<Behaviour, int>>(body, self, arg).Compile(), takesInt);
+                var bind = (takesInt ? BindWithInt : BindPlain).MakeGenericMethod(type);
+                op = new Operation((Action<Behaviour, int>)bind.Invoke(null, [method])!, takesInt);
             }
             Cache[(type, name)] = op;
             return op;
         }
+    }
+
+    private static readonly MethodInfo BindPlain = typeof(Dispatcher).GetMethod(nameof(Plain), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo BindWithInt = typeof(Dispatcher).GetMethod(nameof(WithInt), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour, int> Plain<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return (self, _) => call((T)self);
+    }
+
+    private static Action<Behaviour, int> WithInt<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T, int>>();
+        return (self, argument) => call((T)self, argument);
     }
 
     /// <summary>Calls the operation on one script. Returns false when the script has no such operation.</summary>
@@ -80,10 +91,11 @@ public sealed class Dispatcher(Engine engine)
     }
 }
 
-/// <summary>The script types a game knows, by name; also resets their class-wide fields for a fresh game.</summary>
+/// <summary>The script types a game knows, by name, and the kinds of game-wide record it keeps.</summary>
 public sealed class ScriptRegistry
 {
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly List<Type> _records = [];
     private static readonly Dictionary<(Type, string), bool> HandlerCache = [];
     private static readonly Lock HandlerLock = new();
 
@@ -91,25 +103,16 @@ public sealed class ScriptRegistry
     {
         foreach (var t in types)
         {
-            if (!typeof(Behaviour).IsAssignableFrom(t) || t.IsAbstract) continue;
-            _byName[t.Name] = t;
+            if (t.IsDefined(typeof(GameRecordAttribute), inherit: false)) _records.Add(t);
+            else if (typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract) _byName[t.Name] = t;
         }
     }
 
+    /// <summary>The game-wide records made with each game, in the order named.</summary>
+    public IReadOnlyList<Type> RecordTypes => _records;
+
     public IEnumerable<Type> Types => _byName.Values;
     public Type? ByName(string name) => _byName.GetValueOrDefault(name);
-
-    public IEnumerable<FieldInfo> ClassWideFields =>
-        _byName.Values.OrderBy(t => t.Name, StringComparer.Ordinal)
-            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
-            .Where(f => f.IsDefined(typeof(ClassWideAttribute)));
-
-    /// <summary>Class-wide fields start at their type's empty value with every fresh game.</summary>
-    public void ResetClassWideFields()
-    {
-        foreach (var f in ClassWideFields)
-            f.SetValue(null, f.FieldType == typeof(string) ? "" : f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-    }
 
     /// <summary>Scripts without their own per-frame handler are skipped in the update walk.</summary>
     internal static bool HasUpdate(Type t) => Handles(t, "Update");

@@ -10,5 +10,7 @@ public sealed class Scene(Engine engine, string name, int buildIndex, string fil
     public string File { get; } = file;
     /// <summary>The screen shape the scene data asks for; landscape when it says nothing.</summary>
     public ScreenOrientation Orientation { get; internal set; } = ScreenOrientation.Landscape;
+    /// <summary>A stage of the factory (the scene data's "stage" role), where the idle help runs.</summary>
+    public bool IsStage { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => RootList;
 }

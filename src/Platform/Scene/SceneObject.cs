@@ -49,6 +49,9 @@ public sealed class SceneObject
         set { _name = value; Engine.StructureChanged(); }
     }
     public string Tag { get; set; } = "Untagged";
+    /// <summary>What it is to the focus and the idle help, from the scene data.</summary>
+    public Roles Roles { get; set; }
+    public bool Has(Roles role) => (Roles & role) != 0;
     public SceneObject? Parent
     {
         get;

@@ -22,10 +22,10 @@ internal sealed partial class SceneLoader
         _scene = scene;
     }
 
-    private static readonly string[] RootMembers = ["camera", "orientation", "objects"];
+    private static readonly string[] RootMembers = ["camera", "orientation", "roles", "objects"];
     private static readonly string[] ObjectMembers =
     [
-        "name", "prefab", "tag", "active", "position", "rotation", "scale", "sprite", "label", "collider", "clip", "button",
+        "name", "prefab", "tag", "roles", "active", "position", "rotation", "scale", "sprite", "label", "collider", "clip", "button",
         "uibutton", "audio", "particles", "animator", "mesh", "meshCollider", "camera", "scripts", "children",
     ];
 
@@ -58,6 +58,7 @@ internal sealed partial class SceneLoader
             if (orient is JsonString { Value: var text } && EnumNames.TryParse<ScreenOrientation>(text, out var value)) _scene.Orientation = value;
             else Error(orient, null, "\"orientation\" is \"landscape\" or \"portrait\"");
         }
+        if (o["roles"] is { } roles) ReadSceneRoles(roles);
         if (o["camera"] is JsonObject cam)
         {
             var camObj = NewObject("Main Camera", null, cam);
@@ -68,6 +69,7 @@ internal sealed partial class SceneLoader
             foreach (var item in objects.Items) BuildObject(item, null, []);
         else if (o["objects"] is { } bad) Error(bad, null, "\"objects\" must be an array");
         foreach (var late in _late) late();
+        CheckOnePause();
         // Bindings that could not be resolved are reported above and left out.
         foreach (var obj in _scene.RootList.SelectMany(r => r.SelfAndDescendants()))
         {
@@ -120,6 +122,7 @@ internal sealed partial class SceneLoader
         {
             case "name" or "prefab": break;
             case "tag": obj.Tag = Str(v, obj, key); break;
+            case "roles": ReadRoles(obj, v); break;
             case "active": obj.SetActive(Bool(v, obj, key)); break;
             case "position": obj.LocalPosition = Vec3(v, obj, key, 0); break;
             case "rotation": obj.LocalEulerAngles = v is JsonNumber rz ? new Vector3(0, 0, (float)rz.Value) : Vec3(v, obj, key, 0); break;

@@ -82,7 +82,7 @@ public sealed class SceneManager(Engine engine)
     /// <summary>Checks a scene file without loading it; returns its errors.</summary>
     public IReadOnlyList<string> Validate(string name)
     {
-        var probe = new Engine(new EngineOptions { ScriptTypes = engine.Scripts.Types, Log = new Log(), Content = engine.Content, KeepClassWideFields = true });
+        var probe = new Engine(new EngineOptions { ScriptTypes = engine.Scripts.Types, Log = new Log(), Content = engine.Content });
         try
         {
             SceneLoader.Build(probe, name, -1, engine.Content.SceneFile(name));

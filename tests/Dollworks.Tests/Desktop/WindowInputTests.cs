@@ -187,7 +187,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         {
             if (stage == 0 && frame == 30) { Click(engine, toScreen, "Accept"); stage = 1; }
             else if (stage == 1 && engine.Prefs.GetInt("accept") == 10) { Front(); Xdo("key", "Escape"); stage = 2; }
-            return stage == 2 && GameManager.Instance.b_ExitDialogEnable && engine.Find("ExitDialog").Position.X < 0.5f;
+            return stage == 2 && engine.Records.GameManager.b_ExitDialogEnable && engine.Find("ExitDialog").Position.X < 0.5f;
         });
     }
 
@@ -246,6 +246,26 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
             new((e, s) => Click(e, s, "KeyOk"), e => opened || !Gate(e).IsAsking));
         Assert.Equal("1 _ _", shownAfterFirst);
         Assert.True(opened, "147 typed on the pad and given with the tick did not open the link");
+    }
+
+    [ClickFact]
+    public void A_window_started_in_the_menu_keeps_one_music_after_the_level_selection_and_back()
+    {
+        // The start scene is made ready on a worker and played on the window's thread: one game, one keeper.
+        int stage = 0, backAt = 0, musics = 0;
+        Play(Bare, "MainMenu", (engine, _, frame) =>
+        {
+            if (stage == 0 && frame == 30) { engine.Scenes.LoadScene("LevelSelection"); stage = 1; }
+            else if (stage == 1 && engine.Scenes.ActiveSceneName == "LevelSelection") { engine.Scenes.LoadScene("MainMenu"); stage = 2; }
+            else if (stage == 2 && engine.Scenes.ActiveSceneName == "MainMenu") (stage, backAt) = (3, frame);
+            else if (stage == 3 && frame > backAt + 10)
+            {
+                musics = engine.AllRoots.Count(r => r.Name == "Music" && !r.IsGone);
+                stage = 4;
+            }
+            return stage == 4;
+        });
+        Assert.Equal(1, musics);
     }
 
     /// <summary>

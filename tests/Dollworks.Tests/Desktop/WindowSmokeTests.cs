@@ -103,7 +103,7 @@ public sealed class RealWindows
 [Collection(RealWindows.Name)]
 public class WindowSmokeTests
 {
-    private const int W = 960, H = 540;
+    internal const int W = 960, H = 540;
 
     /// <summary>World point of the sample scene (camera size 5, 16:9, at the origin) to a pixel of the picture.</summary>
     private static (int X, int Y) Pixel(float x, float y) =>
@@ -116,19 +116,31 @@ public class WindowSmokeTests
     /// <summary>The same, with more of the game's environment set.</summary>
     private static (string Stdout, string Output) PlayInWindow(VirtualScreen screen, string dir, string script, (string Name, string Value)[] environment, params string[] more)
     {
+        var (stdout, stderr) = PlayGame([("DISPLAY", screen.Display), .. environment.Select(e => (e.Name, (string?)e.Value))], dir, script, more);
+        return (stdout, stdout + stderr);
+    }
+
+    /// <summary>
+    /// Runs the real program in a window of W by H with this environment (a null value takes a variable away), plays
+    /// the script to its end, and checks it ended well; what it printed on its standard output and error.
+    /// </summary>
+    internal static (string Stdout, string Stderr) PlayGame(IEnumerable<(string Name, string? Value)> environment, string dir, string script, params string[] more)
+    {
         var exe = Path.Combine(AppContext.BaseDirectory, "Dollworks.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { exe, "--script", script, "--window", $"{W}x{H}", "--data-dir", Path.Combine(dir, "data") }.Concat(more))
             psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = screen.Display;
-        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         using var game = Process.Start(psi)!;
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         Assert.True(game.WaitForExit(120_000), "the game did not finish its script in time");
-        var output = stdout.Result + stderr.Result;
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{output}");
-        return (stdout.Result, output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{stdout.Result}{stderr.Result}");
+        return (stdout.Result, stderr.Result);
     }
 
     [WindowFact]

@@ -21,7 +21,7 @@ public class HeadlessScriptTests
     {
         var game = FixtureGame.Create();
         game.Engine.Prefs.SetInt("level2", 1);
-        Holder.Carried = "doll";
+        game.Engine.Record<FixtureRecord>().Carried = "doll";
         var lines = Play(game, """
             scene Box
             # press the box, carry it over, let go

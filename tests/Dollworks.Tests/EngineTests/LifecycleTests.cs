@@ -82,7 +82,7 @@ public class LifecycleTests
     {
         var game = Life();
         game.Frame();
-        Holder.Carried = "doll";
+        game.Engine.Record<FixtureRecord>().Carried = "doll";
         var character = game.Find("Character");
         game.Engine.KeepOnLoad(character);
         game.Engine.KeepOnLoad(game.Find("A1")); // not a root: refused with a warning
@@ -101,16 +101,19 @@ public class LifecycleTests
         Assert.Same(character, game.Find("Character"));
         Assert.Same(game.Find("Hat").Parent, character);
         Assert.Equal("StandIn", game.Engine.ActiveScene.Roots.Single(r => r.Name == "Character").Tag);
-        Assert.Equal("doll", Holder.Carried);
+        Assert.Equal("doll", game.Engine.Record<FixtureRecord>().Carried);
         Assert.Equal(2, game.Log.Count("Character.Awake")); // the survivor's and the stand-in's
     }
 
     [Fact]
-    public void A_fresh_game_starts_with_empty_class_wide_fields()
+    public void Each_game_has_its_own_records_made_with_it()
     {
-        Holder.Carried = "left over";
-        _ = FixtureGame.Create();
-        Assert.Equal("", Holder.Carried);
+        var first = FixtureGame.Create();
+        first.Engine.Record<FixtureRecord>().Carried = "left over";
+        var fresh = FixtureGame.Create().Engine;
+        Assert.Null(fresh.Record<FixtureRecord>().Carried);
+        Assert.Same(fresh.Record<FixtureRecord>(), fresh.Record<FixtureRecord>());
+        Assert.Equal("left over", first.Engine.Record<FixtureRecord>().Carried);
     }
 
     [Fact]

@@ -34,6 +34,12 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "name": "Car", "scripts": ["Journal"], "animator": { "clips": [ { "name": "go", "length": 1, "events": [ { "time": 1, "call": "Vroom" } ] } ] } }""", "object 'Car': animation event 'Vroom' of clip 'go'")]
     [InlineData("""{ "name": "Car", "prefab": "Pannel" }""", "no prefab named 'Pannel'")]
     [InlineData("""{ "name": "Car", "clip": { "size": [2, 1] } }""", "object 'Car': clip: unknown member 'size'")]
+    [InlineData("""{ "name": "Car", "roles": "arrow" }""", "object 'Car': \"roles\" must be a list")]
+    [InlineData("""{ "name": "Car", "roles": ["exit"] }""", "object 'Car': unknown role 'exit' (expected one of arrow, main, pause, hint)")]
+    [InlineData("""{ "name": "Car", "roles": ["stage"] }""", "object 'Car': \"stage\" is a role of the scene")]
+    [InlineData("""{ "name": "Car", "roles": ["arrow"], "collider": { "box": [1, 1] } }""", "object 'Car': the arrow role needs a \"sprite\"")]
+    [InlineData("""{ "name": "Car", "roles": ["main"], "sprite": "box" }""", "object 'Car': the main role needs a \"collider\"")]
+    [InlineData("""{ "name": "Car", "roles": ["pause"], "collider": { "box": [1, 1] }, "children": [ { "name": "Door", "roles": ["pause"], "collider": { "box": [1, 1] } } ] }""", "object 'Car/Door': a second pause button")]
     public void A_scene_with_a_fault_is_not_loaded_and_the_error_names_file_line_and_object(string line3, string message)
     {
         var game = WithScene(line3);

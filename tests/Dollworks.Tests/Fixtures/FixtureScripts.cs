@@ -59,9 +59,15 @@ public sealed class Holder : Behaviour
     public int Count;
     public float Speed;
     public string Text = "";
-    [ThreadStatic, ClassWide] public static string? Carried;
 
     public void Press() => Log.Info($"{Self.Name}.Press");
+}
+
+/// <summary>The fixture game's own game-wide record.</summary>
+[GameRecord]
+public sealed class FixtureRecord
+{
+    public string? Carried;
 }
 
 /// <summary>Looks objects up by name when created and when enabled, as stages do; may switch one off at creation.</summary>
@@ -87,7 +93,7 @@ public sealed class Lookout : Behaviour
 
 public static class FixtureGame
 {
-    public static readonly Type[] Scripts = [typeof(Follow), typeof(Recorder), typeof(Journal), typeof(Echo), typeof(Holder), typeof(Lookout)];
+    public static readonly Type[] Scripts = [typeof(Follow), typeof(Recorder), typeof(Journal), typeof(Echo), typeof(Holder), typeof(Lookout), typeof(FixtureRecord)];
     public static string Root => Path.Combine(AppContext.BaseDirectory, "Fixtures", "scenes");
     public static TestGame Create() => new(Scripts, Root);
 

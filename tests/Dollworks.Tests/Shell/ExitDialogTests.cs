@@ -30,7 +30,7 @@ public class ExitDialogTests
         game.Engine.Keys.Set("escape", true);
         game.Run(0.3);
         Assert.Equal(0, dialog.Position.X, 3);
-        Assert.True(GameManager.Instance.b_ExitDialogEnable);
+        Assert.True(game.Records.GameManager.b_ExitDialogEnable);
         Assert.False(game.Find("btnPlay").Button.Enabled);
         Assert.False(game.Find("btnRateUs").Button.Enabled);
         Assert.Empty(game.Errors);
@@ -48,7 +48,7 @@ public class ExitDialogTests
         game.Tap("No");
         game.Run(0.4);
 
-        Assert.False(GameManager.Instance.b_ExitDialogEnable);
+        Assert.False(game.Records.GameManager.b_ExitDialogEnable);
         Assert.True(game.Find("btnPlay").Button.Enabled);
         Assert.True(game.Find("btnRateUs").Button.Enabled);
         Assert.Equal(10, game.Find("ExitDialog").Position.X, 3);
@@ -83,7 +83,7 @@ public class ExitDialogTests
         // The back key again leaves the open question open.
         Back(game);
         Assert.Equal(0, game.Find("ExitDialog").Position.X, 3);
-        Assert.True(GameManager.Instance.b_ExitDialogEnable);
+        Assert.True(game.Records.GameManager.b_ExitDialogEnable);
 
         game.Tap("No");
         game.Run(0.4);
@@ -108,7 +108,7 @@ public class ExitDialogTests
         Back(game);
 
         Assert.Equal(10, game.Find("ExitDialog").Position.X, 3);
-        Assert.False(GameManager.Instance.b_ExitDialogEnable);
+        Assert.False(game.Records.GameManager.b_ExitDialogEnable);
         Assert.True(game.Find("btnPlay").Button.Enabled);
         Assert.True(game.Find("MusicSwitch").Button.Enabled);
     }
@@ -137,7 +137,7 @@ public class ExitDialogTests
 
         Assert.Contains(game.Errors, e => e.Contains("btnRateUs"));
         Assert.True(game.Engine.Tweens.HasTween(game.Find("ExitDialog")));
-        Assert.True(GameManager.Instance.b_ExitDialogEnable);
+        Assert.True(game.Records.GameManager.b_ExitDialogEnable);
         Assert.False(game.Find("btnPlay").Button.Enabled);
     }
 }

@@ -243,7 +243,7 @@ public class GrownUpsTests
         game.Engine.Audio = audio;
         game.Load("LevelSelection");
         game.Run(2); // the curtain opens
-        LevelSelection.SceneToLoad = null;
+        game.Records.SceneToLoad = null;
         var locked = game.Find("Level 5");
         game.Down("Level 5");
         Assert.Equal(locked, game.Engine.Pointer.Holding);
@@ -258,7 +258,7 @@ public class GrownUpsTests
         Assert.True(swings.Max() > 0.12f && swings.Min() < -0.12f, $"the shake swings {swings.Min()}..{swings.Max()}");
         game.Run(RefusedPress.ShakeSeconds);
         Assert.Equal(0, game.Engine.Refusals.DrawOffset(locked).X);
-        Assert.Null(LevelSelection.SceneToLoad);
+        Assert.Null(game.Records.SceneToLoad);
         Assert.False(game.FindAny("Loading")!.ActiveSelf);
         Assert.Equal(0, game.Engine.Prefs.GetInt("level5"));
 

@@ -80,7 +80,7 @@ public class ScreenFlowTests
         Assert.Equal(0, game.Engine.Clock.TimeScale);
         game.TapPath("Pause/PausePanel/Home");
         game.Frame();
-        Assert.Equal(("LevelSelection", true, 1f), (game.Scene(), LevelComplete.FromGamePlay, game.Engine.Clock.TimeScale));
+        Assert.Equal(("LevelSelection", true, 1f), (game.Scene(), game.Records.FromGamePlay, game.Engine.Clock.TimeScale));
 
         game.Run(1.6);
         game.Tap("Home");
@@ -89,11 +89,11 @@ public class ScreenFlowTests
         game.Tap("Accept");
         game.Tap("btnPlay");
         game.Frame();
-        Assert.Equal(("LevelSelection", true), (game.Scene(), LevelComplete.FromGamePlay));
+        Assert.Equal(("LevelSelection", true), (game.Scene(), game.Records.FromGamePlay));
 
         game.Run(1.6);
         game.Tap("Level 4");
-        Assert.False(LevelComplete.FromGamePlay);
+        Assert.False(game.Records.FromGamePlay);
         Assert.True(game.Find("Loading").ActiveSelf);
         Assert.True(game.Logged("i am calling"));
         game.Run(1.6);
@@ -103,7 +103,7 @@ public class ScreenFlowTests
         game.Run(1);
         game.TapPath("LevelComplete/Panel/Next");
         game.Frame();
-        Assert.Equal(("LevelSelection", true), (game.Scene(), LevelComplete.FromGamePlay));
+        Assert.Equal(("LevelSelection", true), (game.Scene(), game.Records.FromGamePlay));
         Assert.Empty(game.Errors);
     }
 
@@ -123,7 +123,7 @@ public class ScreenFlowTests
         game.Run(0.5);
 
         Assert.Equal("MainMenu", game.Scene());
-        Assert.False(GameManager.Instance.b_ExitDialogEnable);
+        Assert.False(game.Records.GameManager.b_ExitDialogEnable);
         Assert.Equal(10, game.Find("ExitDialog").Position.X, 3);
     }
 
@@ -137,7 +137,7 @@ public class ScreenFlowTests
         game.Script<LevelSelection>("Level 4").LoadLevel();
         game.Run(0.5);
         game.Script<LevelSelection>("Level 5").LoadLevel();
-        Assert.Equal("Scene5", LevelSelection.SceneToLoad);
+        Assert.Equal("Scene5", game.Records.SceneToLoad);
         game.Run(1.2);
 
         Assert.Equal("Scene5", game.Scene());
@@ -147,7 +147,7 @@ public class ScreenFlowTests
     public void Overlay_entered_from_a_stage_only_hides_itself_each_time_it_is_shown()
     {
         var game = new TestGame().AtLevelSelection();
-        LevelComplete.FromGamePlay = true;
+        game.Records.FromGamePlay = true;
         var loading = game.FindAny("Loading")!;
 
         for (int shown = 0; shown < 2; shown++)
@@ -170,18 +170,18 @@ public class ScreenFlowTests
     public void A_broken_level_button_shows_no_overlay_and_chooses_no_scene(string why, Action<SceneObject> breakIt)
     {
         var game = new TestGame().AtLevelSelection();
-        LevelComplete.FromGamePlay = true;
+        game.Records.FromGamePlay = true;
         var button = game.Find("Level 1");
         breakIt(button);
         game.Frame();
 
         game.Tap("Level 1");
 
-        Assert.False(LevelComplete.FromGamePlay, why);
+        Assert.False(game.Records.FromGamePlay, why);
         Assert.True(game.Logged("i am calling"));
         Assert.Single(game.Errors);
         Assert.False(game.FindAny("Loading")!.ActiveSelf);
-        Assert.Equal("", LevelSelection.SceneToLoad);
+        Assert.Equal("", game.Records.SceneToLoad);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class LayoutTests
     {
         var game = new TestGame().Load("Scene1");
         var shown = () => game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants())
-            .Where(o => o.ActiveInHierarchy && game.InView(o.Position) && o.Get<Sprite>() is { Art: "ui-arrow" } s && s.Tint != Rgba.Clear).Select(o => o.Name).ToArray();
+            .Where(o => o.ActiveInHierarchy && game.InView(o.Position) && o.Has(Roles.Arrow) && o.Get<Sprite>() is { } s && s.Tint != Rgba.Clear).Select(o => o.Name).ToArray();
         game.DragOnto("Bucket1", "LoadingArea");
         game.Run(0.5);
         Assert.Equal(["LeverHint"], shown());

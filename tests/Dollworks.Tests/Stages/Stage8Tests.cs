@@ -44,6 +44,19 @@ public class Stage8Tests
     }
 
     [Fact]
+    public void Every_category_strip_slides_on_a_rail_at_x_2_44_from_1_4_to_its_own_top()
+    {
+        var game = Start();
+        foreach (var (name, top) in Kit.KitFixture.Rails)
+        {
+            // A category button may share the strip's name: the strip is the one that slides.
+            var drag = game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants()).Single(o => o.Name == name && o.Has<Drag>()).Require<Drag>();
+            Assert.True(drag.rail, name);
+            Assert.Equal((2.44f, 1.4, top), (drag.railX, drag.railBottom, drag.railTop));
+        }
+    }
+
+    [Fact]
     public void The_stage_starts_in_portrait_with_only_the_pulsing_clothes_button_and_everything_put_away()
     {
         var game = Start();
@@ -94,7 +107,7 @@ public class Stage8Tests
 
         // Locked buttons do nothing and count for nothing.
         foreach (var name in Locked) game.Tap(name);
-        Assert.Equal(0, ButtonClick.ClickCount);
+        Assert.Equal(0, game.Records.ClickCount);
         Assert.All(Enumerable.Range(1, 10), n => Assert.Equal(BoxOut, Box(game, n).LocalPosition.X));
 
         Open(game, "Clothes");
@@ -131,13 +144,13 @@ public class Stage8Tests
             Open(game, button);
             Choose(pick, field, n, item);
         }
-        Assert.Equal(9, ButtonClick.ClickCount);
+        Assert.Equal(9, game.Records.ClickCount);
         Assert.False(game.Logged("Hello"));
 
         // The tenth different press: the lips button. The next button leaves 2 s later and is in 1 s after that.
         game.Tap("Lips");
         Assert.True(game.Logged("Hello"));
-        Assert.Equal(0, ButtonClick.ClickCount);
+        Assert.Equal(0, game.Records.ClickCount);
         var next = game.Find("NextBtn");
         float startX = next.Position.X;
         game.Run(1.9);
@@ -235,21 +248,21 @@ public class Stage8Tests
                 Open(game, "Clothes");
                 for (int k = 1; k <= 4; k++) game.Tap("PickDress" + k);
                 foreach (var name in (string[])["Lips", "Lens", "Hair", "Shoes"]) game.Tap(name);
-                Assert.Equal(9, ButtonClick.ClickCount);
+                Assert.Equal(9, game.Records.ClickCount);
                 game.Tap("PauseButton");
                 Shell.ShellPlay.TapPath(game, "Pause/PausePanel/Home");
                 game.Frames(3);
                 Assert.Equal("LevelSelection", game.Engine.Scenes.ActiveSceneName);
                 game.Load("Scene8");
-                Assert.Equal(0, ButtonClick.ClickCount);
+                Assert.Equal(0, game.Records.ClickCount);
                 Open(game, "Clothes");
                 game.Tap("PickDress1");
-                Assert.Equal(2, ButtonClick.ClickCount);
+                Assert.Equal(2, game.Records.ClickCount);
                 foreach (var name in (string[])["Lips", "Lens", "Hair", "Shoes", "Bags", "Glasess", "earRings"]) game.Tap(name);
                 Assert.False(game.Logged("Hello"));
                 game.Tap("Neckless");
                 Assert.True(game.Logged("Hello"));
-                Assert.Equal(0, ButtonClick.ClickCount);
+                Assert.Equal(0, game.Records.ClickCount);
                 break;
             case "a tap that wobbles a little":
                 // A few pixels of finger movement are still a tap: the card is chosen and the strip stays.
@@ -273,11 +286,11 @@ public class Stage8Tests
                 }
                 break;
             case "ten more presses after the reset":
-                ButtonClick.ClickCount = 10;
+                game.Records.ClickCount = 10;
                 game.Run(3.2);
                 var next = game.Find("NextBtn");
                 Assert.Equal(-2.46f, next.Position.X, 3);
-                ButtonClick.ClickCount = 10;
+                game.Records.ClickCount = 10;
                 game.Frame();
                 Assert.Equal(2, game.Log.Lines.Count(l => l == "Hello"));
                 game.Run(3.2);
