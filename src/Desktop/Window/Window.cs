@@ -164,6 +164,8 @@ public static unsafe partial class WindowHost
             // The icon's worker draws through the library too: it is done before the library shuts down.
             try { _iconDrawn?.Wait(); }
             catch (AggregateException) { }
+            // What a save could not write yet is written, or kept for the next start, before the window goes.
+            _engine.Prefs.Dispose();
             _recording?.Dispose();
             _pads.Dispose();
             _text.Dispose();

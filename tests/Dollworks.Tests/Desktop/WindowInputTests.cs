@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
 using Dollworks.Platform;
+using Dollworks.TestSupport;
 using SDL;
 
 namespace Dollworks.Tests.Desktop;
@@ -125,7 +126,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
             bool done = false;
             var data = Path.Combine(dir, "data");
             var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = data };
-            int code = WindowHost.Run(options, (engine, toScreen) =>
+            int code = Watched.Window(options, (engine, toScreen) =>
             {
                 done = step(engine, toScreen, ++frame);
                 return !done && frame < 1200;
