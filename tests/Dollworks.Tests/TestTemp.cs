@@ -16,6 +16,8 @@ internal static class TestTemp
     internal static void Begin()
     {
         Folder = Directory.CreateTempSubdirectory($"dollworks-tests-{Environment.ProcessId}-").FullName;
+        // Open to every user as the system's own temporary folder is, for the tests that play as another user.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Folder, (UnixFileMode)0b1_111_111_111);
         foreach (var name in new[] { "TMPDIR", "TMP", "TEMP" }) Environment.SetEnvironmentVariable(name, Folder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => End();
     }
