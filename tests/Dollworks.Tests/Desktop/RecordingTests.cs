@@ -34,7 +34,7 @@ public sealed class RecordingTests : IDisposable
         var queue = new InputQueue();
         var pace = new FramePace(WindowHost.MaxFrameTime);
         var layout = ViewLayout.Fit(1280, 720, 16f / 9f);
-        string[] keys = ["escape", "space", "tab", "right", "enter", "7", "backspace"];
+        string[] keys = ["escape", "space", "tab", "right", "enter", "7", "backspace", "other"];
         for (int f = 0; f < frames; f++)
         {
             if (f == frames / 3) layout = ViewLayout.Fit(1000, 700, engine.MainCamera?.Aspect ?? 16f / 9f);
@@ -44,7 +44,7 @@ public sealed class RecordingTests : IDisposable
             else if (roll < 9) queue.Pointer(InputQueue.Kind.Down, at);
             else if (roll < 30) queue.Pointer(InputQueue.Kind.Move, at);
             else if (roll < 33) queue.Pointer(InputQueue.Kind.Up, at);
-            else if (roll < 36) { var k = keys[rnd.Next(keys.Length)]; queue.Key(k, true); queue.Key(k, false); }
+            else if (roll < 36) { var k = keys[rnd.Next(keys.Length)]; bool shifted = rnd.Next(4) == 0; queue.Key(k, true, shifted); queue.Key(k, false, shifted); }
             else if (roll < 37) { queue.Pad("a", true); queue.Pad("a", false); }
             if (engine.LinkGate is GrownUpGate { IsAsking: true } gate && rnd.Next(40) == 0)
                 foreach (char d in gate.Answer.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
