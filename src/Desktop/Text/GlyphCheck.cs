@@ -23,7 +23,10 @@ public sealed class GlyphCheck
     /// <summary>Whether the reader may draw this glyph: one of the font's, with a sound outline.</summary>
     public bool Drawable(int glyph) => glyph >= 0 && glyph < _bad.Length && !_bad[glyph];
 
-    /// <summary>The check of a font that <see cref="FontCheck.Problem"/> passed: its tables lie within the file and its glyph locations within 'glyf'.</summary>
+    /// <summary>
+    /// The check of a font that <see cref="FontCheck.Problem"/> passed: its tables lie within the file and its glyph
+    /// locations within 'glyf'.
+    /// </summary>
     public static GlyphCheck Of(ReadOnlySpan<byte> font)
     {
         var tables = FontCheck.Tables(font);

@@ -39,7 +39,8 @@ public sealed unsafe partial class TextDrawer
         if (!face.BadGlyphWarned)
         {
             face.BadGlyphWarned = true;
-            var why = glyph >= face.Glyphs.Glyphs ? $"maps U+{cp:X4} to glyph {glyph}, past its last ({face.Glyphs.Glyphs - 1})" : $"has a damaged outline for U+{cp:X4} (glyph {glyph}; {face.Glyphs.BadCount} damaged in all)";
+            var why = glyph >= face.Glyphs.Glyphs ? $"maps U+{cp:X4} to glyph {glyph}, past its last ({face.Glyphs.Glyphs - 1})"
+                : $"has a damaged outline for U+{cp:X4} (glyph {glyph}; {face.Glyphs.BadCount} damaged in all)";
             _log.Warn($"the font '{face.Name}' {why}; such characters are drawn with the next font");
         }
         return false;

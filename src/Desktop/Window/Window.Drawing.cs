@@ -62,7 +62,8 @@ public static unsafe partial class WindowHost
                     new ReadOnlySpan<byte>((byte*)rgba->pixels + y * rgba->pitch, w * 4).CopyTo(pixels.AsSpan(y * w * 4));
                 SDL3.SDL_DestroySurface(rgba);
                 for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255; // the view is opaque
-                if (PictureFile.TryWrite(path, file => new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, file), _shots, out problem)) return true;
+                if (PictureFile.TryWrite(path, file => new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, file),
+                    _shots, out problem)) return true;
                 _engine.Log.Warn($"could not write the picture '{path}': {problem}");
                 return false;
             }

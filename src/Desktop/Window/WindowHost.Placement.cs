@@ -150,7 +150,8 @@ public static unsafe partial class WindowHost
                         rgba.AsSpan(y * size * 4, size * 4).CopyTo(new Span<byte>((byte*)surface->pixels + y * surface->pitch, size * 4));
                     if (surfaces.Count > 1) SDL3.SDL_AddSurfaceAlternateImage((SDL_Surface*)surfaces[0], surface);
                 }
-                if (surfaces.Count > 0 && !SDL3.SDL_SetWindowIcon(_window, (SDL_Surface*)surfaces[0])) _engine.Log.Warn($"no window icon: {SDL3.SDL_GetError()}");
+                if (surfaces.Count > 0 && !SDL3.SDL_SetWindowIcon(_window, (SDL_Surface*)surfaces[0]))
+                    _engine.Log.Warn($"no window icon: {SDL3.SDL_GetError()}");
             }
             finally
             {

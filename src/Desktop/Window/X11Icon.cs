@@ -41,7 +41,8 @@ internal static unsafe partial class X11Icon
                 var atom = ((delegate* unmanaged<nint, nint, int, nint>)intern)(display, name, 0);
                 var values = data.ToArray();
                 fixed (nint* p = values)
-                    ((delegate* unmanaged<nint, nint, nint, nint, int, int, byte*, int, int>)change)(display, (nint)xwindow, atom, (nint)XaCardinal, 32, (int)PropModeReplace, (byte*)p, values.Length);
+                    ((delegate* unmanaged<nint, nint, nint, nint, int, int, byte*, int, int>)change)(display, (nint)xwindow, atom, (nint)XaCardinal,
+                        32, (int)PropModeReplace, (byte*)p, values.Length);
                 ((delegate* unmanaged<nint, int>)flush)(display);
                 return true;
             }

@@ -38,7 +38,8 @@ public sealed class GlyphDamageTests : IDisposable
         var t = FontCheck.Tables(font);
         int format = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(t["head"].Offset + 50));
         int loca = t["loca"].Offset;
-        long at = format == 0 ? BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(loca + glyph * 2)) * 2L : BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(loca + glyph * 4));
+        long at = format == 0 ? BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(loca + glyph * 2)) * 2L
+            : BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(loca + glyph * 4));
         return t["glyf"].Offset + (int)at;
     }
 
@@ -93,7 +94,8 @@ public sealed class GlyphDamageTests : IDisposable
                 Put16(font, at + 12, damage == "composite containing itself" ? a : 0xFFFE);
                 break;
             case "character mapped past the last glyph":
-                foreach (var (place, isDelta) in GlyphNumbersOf(font, 'A')) Put16(font, place, isDelta ? BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(place)) + 30000 : 30000);
+                foreach (var (place, isDelta) in GlyphNumbersOf(font, 'A'))
+                    Put16(font, place, isDelta ? BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(place)) + 30000 : 30000);
                 break;
         }
         var path = Path.Combine(_dir, "Quicksand-Regular.ttf");

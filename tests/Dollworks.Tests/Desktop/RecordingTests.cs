@@ -45,7 +45,13 @@ public sealed class RecordingTests : IDisposable
             else if (roll < 9) queue.Pointer(InputQueue.Kind.Down, at);
             else if (roll < 30) queue.Pointer(InputQueue.Kind.Move, at);
             else if (roll < 33) queue.Pointer(InputQueue.Kind.Up, at);
-            else if (roll < 36) { var k = keys[rnd.Next(keys.Length)]; bool shifted = rnd.Next(4) == 0; queue.Key(k, true, shifted); queue.Key(k, false, shifted); }
+            else if (roll < 36)
+            {
+                var k = keys[rnd.Next(keys.Length)];
+                bool shifted = rnd.Next(4) == 0;
+                queue.Key(k, true, shifted);
+                queue.Key(k, false, shifted);
+            }
             else if (roll < 37) { queue.Pad("a", true); queue.Pad("a", false); }
             if (engine.LinkGate is GrownUpGate { IsAsking: true } gate && rnd.Next(40) == 0)
                 foreach (char d in gate.Answer.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
@@ -128,7 +134,12 @@ public sealed class RecordingTests : IDisposable
 
         public void Frames(int n)
         {
-            for (int i = 0; i < n; i++) { _queue.Deliver(Engine, _layout, _recorder); _recorder.Frame(ScriptRunner.Standard); Engine.Step(ScriptRunner.Standard); }
+            for (int i = 0; i < n; i++)
+            {
+                _queue.Deliver(Engine, _layout, _recorder);
+                _recorder.Frame(ScriptRunner.Standard);
+                Engine.Step(ScriptRunner.Standard);
+            }
         }
 
         public void Tap(string name)
