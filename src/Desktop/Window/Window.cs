@@ -25,6 +25,8 @@ public static unsafe partial class WindowHost
         private readonly Gamepads _pads = new();
         private SDL_FingerID? _finger;
         private bool _closed, _drewFrame;
+        // The shots folder a script's pictures went to, once named: folders are made only inside it.
+        private string? _shots;
         private ViewLayout _layout;
         private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
         private (int W, int H) _windowedSize, _landscapeSize;
