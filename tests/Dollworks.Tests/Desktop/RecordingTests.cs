@@ -252,6 +252,51 @@ public sealed class RecordingTests : IDisposable
         Assert.StartsWith("state: ", terminal[^1]);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_run_that_ends_in_an_error_keeps_its_last_play_beside_the_log_and_says_so_last(bool crashed, bool errorLogged)
+    {
+        var dir = Path.Combine(_root, "error");
+        var engine = NewGame(dir, 1);
+        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        using (var recording = Recording.Start(engine, new Options { DataDir = dir }))
+        {
+            for (int i = 0; i < 30; i++) { recording.Recorder.Frame(ScriptRunner.Standard); engine.Step(ScriptRunner.Standard); }
+            if (errorLogged) engine.Log.Error("something broke");
+            recording.End(crashed);
+        }
+        var kept = Directory.GetFiles(dir, "play-*.txt");
+        if (!crashed && !errorLogged)
+        {
+            Assert.Empty(kept);
+            return;
+        }
+        var play = Assert.Single(kept);
+        Assert.Equal(File.ReadAllText(Path.Combine(dir, PlayRing.FileName)), File.ReadAllText(play));
+        Assert.EndsWith("state", File.ReadAllText(play).TrimEnd());
+        Assert.Equal($"warning: the play before this error is kept as {play} (it replays with --script)", engine.Log.Lines.Last());
+    }
+
+    [Fact]
+    public void A_recording_goes_into_a_new_folder_and_one_that_cannot_be_written_is_one_warning()
+    {
+        var dir = Path.Combine(_root, "where");
+        var engine = NewGame(dir, 1);
+        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        var nested = Path.Combine(_root, "new", "folder", "play.txt");
+        foreach (var (record, written) in new[] { (nested, true), (_root, false) })
+        {
+            using var recording = Recording.Start(engine, new Options { DataDir = dir, Record = record });
+            recording.Recorder.Frame(ScriptRunner.Standard);
+            recording.End(failed: false);
+            Assert.Equal(written, File.Exists(record));
+        }
+        Assert.EndsWith("state", File.ReadAllText(nested).TrimEnd());
+        Assert.Contains($"warning: the play cannot be recorded into '{_root}': it is a folder", engine.Log.Lines);
+    }
+
     [Fact]
     public void A_replay_fills_a_fresh_folder_with_the_starting_preferences_and_tells_where_a_used_one_differs()
     {
