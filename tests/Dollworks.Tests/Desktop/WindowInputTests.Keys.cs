@@ -18,14 +18,14 @@ public partial class WindowInputTests
             at = frame;
             switch (stage)
             {
-                case 0: Front(); Xdo("key", "Tab"); stage = 1; break;
+                case 0: Front(); Key("Tab"); stage = 1; break;
                 // Once the key has come, however long a loaded machine takes to pass it on.
                 case 1 when engine.Focus.Visible:
                     ringOnAccept = engine.Focus is { Visible: true, Current.Name: "Accept" };
-                    Xdo("key", "space");
+                    Key("space");
                     stage = 2;
                     break;
-                case 2 when engine.Prefs.GetInt("accept") == 10 && engine.Focus.Current?.Name == "btnPlay": Xdo("key", "Return"); stage = 3; break;
+                case 2 when engine.Prefs.GetInt("accept") == 10 && engine.Focus.Current?.Name == "btnPlay": Key("Return"); stage = 3; break;
             }
             return stage == 3 && engine.Scenes.ActiveSceneName == "LevelSelection";
         });
