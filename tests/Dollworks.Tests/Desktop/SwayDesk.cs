@@ -84,10 +84,20 @@ public sealed class SwayDesk : IDisposable
         return (rect.GetProperty("x").GetInt32() + inner.GetProperty("x").GetInt32(), rect.GetProperty("y").GetInt32() + inner.GetProperty("y").GetInt32());
     }
 
+    /// <summary>
+    /// The pointer to a place. sway's cursor commands jump, and a window under a held button is not told of a jump,
+    /// so while the button is down the pointer device itself moves there.
+    /// </summary>
+    public void Point(int x, int y, bool held = false)
+    {
+        if (held) _pointer.MoveTo(x, y, Compositor.Width, Compositor.Height);
+        else Command($"seat seat0 cursor set {x} {y}");
+    }
+
     /// <summary>The pointer goes there, then button 1 goes down and up at once; with a count, that many times the given milliseconds apart.</summary>
     public void Click(int x, int y, int count = 1, int apart = 0)
     {
-        Command($"seat seat0 cursor set {x} {y}");
+        Point(x, y);
         for (int i = 0; i < count; i++)
         {
             if (i > 0) Thread.Sleep(apart);

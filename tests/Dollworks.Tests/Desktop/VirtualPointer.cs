@@ -7,7 +7,8 @@ namespace Dollworks.Tests.Desktop;
 /// <summary>
 /// A pointer device for a headless wlroots desktop, which has none: a Wayland client of a few messages that asks
 /// the compositor for a virtual pointer on its seat and keeps it while it lives. With it the seat has a pointer, so
-/// a window gets pointer events, and the compositor's own cursor commands (sway's `seat … cursor`) press and move it.
+/// a window gets pointer events, and the compositor's own cursor commands (sway's `seat … cursor`) press and move it;
+/// it moves itself too.
 /// </summary>
 public sealed class VirtualPointer : IDisposable
 {
@@ -48,6 +49,19 @@ public sealed class VirtualPointer : IDisposable
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException or EndOfStreamException) { }
         }) { IsBackground = true };
         _reader.Start();
+    }
+
+    /// <summary>
+    /// The device moves to a place of the output (of the given size), as a hand moves it: a window under a held
+    /// button hears of it, where the compositor's own cursor commands only jump.
+    /// </summary>
+    public void MoveTo(int x, int y, int width, int height)
+    {
+        lock (_socket)
+        {
+            Send(Pointer, 1, [.. U((uint)Environment.TickCount), .. U((uint)x), .. U((uint)y), .. U((uint)width), .. U((uint)height)]); // motion_absolute
+            Send(Pointer, 4, []); // frame
+        }
     }
 
     private static int Pad(int length) => (length + 3) & ~3;

@@ -115,13 +115,13 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
 
     /// <summary>
     /// A click on an object: the pointer moves there, then button 1 goes down and up at once; with a count, that
-    /// many clicks the given milliseconds apart.
+    /// many clicks the given milliseconds apart. The window is brought to the front first, unless told not to.
     /// </summary>
-    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name, int count = 1, int apart = 0)
+    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name, int count = 1, int apart = 0, bool front = true)
     {
         var obj = engine.FindAny(name) ?? throw new InvalidOperationException($"no '{name}'");
         var (x, y) = toScreen(engine.WorldToScreen(obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position));
-        Front();
+        if (front) Front();
         if (_sway is { } sway) sway.Click(x, y, count, apart);
         else Xdo("mousemove", $"{x}", $"{y}", "click", "--repeat", $"{count}", "--delay", $"{apart}", "1");
     }
@@ -267,23 +267,31 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         Assert.Equal(["off", "on", "off", "on", "on"], seen);
     }
 
+    private static GrownUpGate Gate(Engine e) => e.Find("GrownUpGate").Require<GrownUpGate>();
+    private static string Shown(Engine e) => Gate(e).Panel!.FindChild("Answer")!.Get<Label>()!.Text;
+
+    /// <summary>
+    /// The privacy panel accepted, then the credits sign's gate, asking a question whose answer is 147 and kept from
+    /// the browser. Asked at least once here, so the link a right answer opens is always this test's, even when the
+    /// sign's own question happened to be 147 already.
+    /// </summary>
+    private Step[] GateFor147(Action opened) =>
+    [
+        new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
+        new((e, s) => Click(e, s, "Credits"), e => Gate(e).IsAsking,
+            e => { do Gate(e).Ask("https://dollworks.example.org/credits", opened); while (Gate(e).Answer != 147); }),
+    ];
+
     [ClickTheory, MemberData(nameof(Desktops))]
     public void The_gate_pad_takes_a_three_digit_answer_and_the_tick_from_instant_clicks(string desktop)
     {
         string shownAfterFirst = "";
         bool opened = false;
-        static GrownUpGate Gate(Engine e) => e.Find("GrownUpGate").Require<GrownUpGate>();
-        static string Shown(Engine e) => Gate(e).Panel!.FindChild("Answer")!.Get<Label>()!.Text;
-        PlaySteps(desktop, "MainMenu",
-            new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
-            // A question whose answer is 147, kept from the browser. Asked at least once here, so the link the tick
-            // opens is always this test's, even when the sign's own question happened to be 147 already.
-            new((e, s) => Click(e, s, "Credits"), e => Gate(e).IsAsking,
-                e => { do Gate(e).Ask("https://dollworks.example.org/credits", () => opened = true); while (Gate(e).Answer != 147); }),
+        PlaySteps(desktop, "MainMenu", [.. GateFor147(() => opened = true),
             new((e, s) => Click(e, s, "Key1"), e => Shown(e) != "_ _ _", e => shownAfterFirst = Shown(e)),
             new((e, s) => Click(e, s, "Key4"), e => Shown(e) == "1 4 _"),
             new((e, s) => Click(e, s, "Key7"), e => Shown(e) == "1 4 7"),
-            new((e, s) => Click(e, s, "KeyOk"), e => opened || !Gate(e).IsAsking));
+            new((e, s) => Click(e, s, "KeyOk"), e => opened || !Gate(e).IsAsking)]);
         Assert.Equal("1 _ _", shownAfterFirst);
         Assert.True(opened, "147 typed on the pad and given with the tick did not open the link");
     }
