@@ -27,7 +27,8 @@ public static unsafe class StartBench
             if (!File.Exists(published.Bench("start-bare", []).FileName)) { Console.WriteLine($"start: no published bench in '{dir}' (see bench/README.md)"); return; }
             hosts.Add(published);
         }
-        else if (args.Length > 0) { Console.WriteLine("start: usage: start [--published DIR]"); return; }
+        else if (args is ["--maps"]) { Maps(); return; }
+        else if (args.Length > 0) { Console.WriteLine("start: usage: start [--published DIR | --maps]"); return; }
         var figures = hosts.Select(_ => new Kinds([], [], [])).ToArray();
         // The bench stays a client of the display, as a desktop's other programs are: an X server whose last client
         // leaves starts over, and the next run would wait for that.
@@ -110,12 +111,67 @@ public static unsafe class StartBench
         Console.WriteLine(report);
     }
 
+    /// <summary>
+    /// Where the first frame's memory is, by mapping (a library's file, the runtime's anonymous memory, the heap): the
+    /// game beside the bare program, the largest differences first.
+    /// </summary>
+    private static void Maps()
+    {
+        if (DisplayCheck.Problem() is { } noDisplay) { Console.WriteLine($"start: {noDisplay}"); return; }
+        try
+        {
+            var game = MapsOf(ChildHost.This.Game("start-game", []));
+            var bare = MapsOf(ChildHost.This.Bench("start-bare", []));
+            Console.WriteLine("| mapping | game KiB | bare KiB | difference |");
+            Console.WriteLine("| --- | ---: | ---: | ---: |");
+            foreach (var name in game.Keys.Union(bare.Keys).OrderByDescending(n => game.GetValueOrDefault(n) - bare.GetValueOrDefault(n)).Take(25))
+                Console.WriteLine($"| {name} | {game.GetValueOrDefault(name):N0} | {bare.GetValueOrDefault(name):N0} | {game.GetValueOrDefault(name) - bare.GetValueOrDefault(name):N0} |");
+            Console.WriteLine($"| all | {game.Values.Sum():N0} | {bare.Values.Sum():N0} | {game.Values.Sum() - bare.Values.Sum():N0} |");
+        }
+        finally { DisplayCheck.LetGo(); }
+    }
+
+    private static Dictionary<string, long> MapsOf(ProcessStartInfo psi)
+    {
+        psi.Environment[MapsVariable] = "1";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n');
+        p.WaitForExit();
+        _ = err.Result;
+        var maps = new Dictionary<string, long>();
+        foreach (var l in lines.Where(l => l.StartsWith("map ", StringComparison.Ordinal)))
+        {
+            var parts = l.Split(' ', 3);
+            maps[parts[2]] = maps.GetValueOrDefault(parts[2]) + long.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+        return maps;
+    }
+
+    private const string MapsVariable = "DOLLWORKS_BENCH_MAPS";
+
+    /// <summary>The resident KiB of each mapping of this process, by the file it maps or its kind, when asked for.</summary>
+    private static string MapLines()
+    {
+        if (Environment.GetEnvironmentVariable(MapsVariable) is null) return "";
+        var rss = new Dictionary<string, long>();
+        string name = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length >= 5 && f[0].Contains('-', StringComparison.Ordinal) && !f[0].EndsWith(':'))
+                name = f.Length >= 6 ? Path.GetFileName(string.Join(' ', f[5..])) is { Length: > 0 } file ? file : string.Join(' ', f[5..]) : "[anonymous]";
+            else if (f is ["Rss:", var kib, ..]) rss[name] = rss.GetValueOrDefault(name) + long.Parse(kib, CultureInfo.InvariantCulture);
+        }
+        return string.Concat(rss.Select(kv => $"\nmap {kv.Value} {kv.Key}"));
+    }
+
     /// <summary>Milliseconds since the process started, and its peak resident memory in KiB.</summary>
     private static string Report()
     {
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         var hwm = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
         long kib = hwm is null ? 0 : long.Parse(hwm.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first-frame {ms:0.0} {kib}");
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first-frame {ms:0.0} {kib}") + MapLines();
     }
 }

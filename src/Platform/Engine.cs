@@ -59,7 +59,10 @@ public sealed partial class Engine
         Idle = new IdleHelp(this);
         Keys = new KeyState(Focus, Idle);
         Contacts = new ContactSystem(this);
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
+        ChanceSeed = options.ChanceSeed ?? System.Random.Shared.Next();
+        Chance = new GameRandom(ChanceSeed);
         Audio = options.Audio ?? new SilentAudio();
         Mixer = new Mixer(this);
         Sound = new SoundSettings(this);
@@ -89,6 +92,11 @@ public sealed partial class Engine
     public KeyState Keys { get; }
     public ContactSystem Contacts { get; }
     public GameRandom Random { get; }
+    /// <summary>The seed the game's random numbers started from.</summary>
+    public int Seed { get; }
+    /// <summary>What must differ from run to run, drawn from <see cref="ChanceSeed"/>, never from the game's seed.</summary>
+    public GameRandom Chance { get; }
+    public int ChanceSeed { get; }
     /// <summary>The host's audio output.</summary>
     public IAudioOutput Audio { get; set; }
     /// <summary>What the audio sources play through: the output, less what the player switched off.</summary>

@@ -11,6 +11,11 @@ public sealed class EngineOptions
     public PrefStore? Prefs { get; init; }
     public ContentLibrary? Content { get; init; }
     public int Seed { get; init; } = 12345;
+    /// <summary>
+    /// The seed of what must differ from run to run (the grown-up gate's questions); a fresh one each run unless
+    /// given, so a recording can keep it and its replay ask the same questions.
+    /// </summary>
+    public int? ChanceSeed { get; init; }
 }
 
 public enum ScreenOrientation { Landscape, Portrait }

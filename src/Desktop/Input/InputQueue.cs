@@ -36,8 +36,9 @@ internal sealed class InputQueue
 
     public void Pad(string button, bool down) => _keys.Add(new(button, down, Pad: true));
 
-    /// <summary>This frame's share of the events; what follows a second press or release waits for the next frame.</summary>
-    public void Deliver(Engine engine, ViewLayout layout)
+    /// <summary>This frame's share of the events; what follows a second press or release waits for the next frame.
+    /// The recorder, when there is one, writes down each as it reaches the game.</summary>
+    public void Deliver(Engine engine, ViewLayout layout, PlayRecorder? record = null)
     {
         int changes = 0, i = 0;
         for (; i < _pointer.Count; i++)
@@ -50,15 +51,18 @@ internal sealed class InputQueue
                 case Kind.Down when !_down:
                     if (!layout.Contains(e.Window)) break; // a press on the bars touches nothing
                     engine.Pointer.Down(view);
+                    record?.Pointer("down", view);
                     _down = true;
                     break;
                 // Only a real movement counts: the system also sends motion that goes nowhere.
                 case Kind.Move when view != _last:
                     if (_down) engine.Pointer.Move(view);
                     else engine.Pointer.Hover(view);
+                    record?.Pointer(_down ? "move" : "hover", view);
                     break;
                 case Kind.Up when _down:
                     engine.Pointer.Up(view);
+                    record?.Pointer("up", view);
                     _down = false;
                     break;
             }
@@ -76,8 +80,8 @@ internal sealed class InputQueue
             string name = e.Pad ? Focus.PadKey(e.Key) ?? e.Key : e.Key;
             if (_changed.Contains(name)) { _keys[kept++] = e; continue; }
             _changed.Add(name);
-            if (e.Pad) engine.Focus.Pad(e.Key, e.Down);
-            else engine.Keys.Set(e.Key, e.Down);
+            if (e.Pad) { engine.Focus.Pad(e.Key, e.Down); record?.Pad(e.Key, e.Down); }
+            else { engine.Keys.Set(e.Key, e.Down); record?.Key(e.Key, e.Down); }
         }
         _keys.RemoveRange(kept, _keys.Count - kept);
     }

@@ -34,20 +34,35 @@ public static class GameSetup
     public static Engine Create(Options options, Log log, ContentLibrary? content, IAudioOutput? audio = null, IHostServices? host = null)
     {
         var dataDir = PrefStore.DataDirectory(options.DataDir);
+        // An unlock never goes down, whatever another copy of the game wrote meanwhile.
+        var prefs = PrefStore.Open(dataDir, log, neverLower: key => key.StartsWith("level", StringComparison.Ordinal));
+        // A script's start is what was played: it goes before the command line's.
+        var start = options.Start;
+        start?.ApplyPrefs(prefs, log);
         var engine = new Engine(new EngineOptions
         {
             ScriptTypes = GameScripts.All,
             Log = log,
-            // An unlock never goes down, whatever another copy of the game wrote meanwhile.
-            Prefs = PrefStore.Open(dataDir, log, neverLower: key => key.StartsWith("level", StringComparison.Ordinal)),
+            Prefs = prefs,
             Audio = audio,
             Host = host,
-            Seed = options.Seed,
+            Seed = start?.Seed ?? options.Seed,
+            ChanceSeed = start?.Chance,
             Content = content,
         });
         if (options.Mute) engine.Sound.MuteThisRun();
-        AccessSettings.Apply(engine, options.Access, options.ScanInterval);
+        AccessSettings.Apply(engine, start?.Access ?? options.Access, start?.ScanInterval ?? options.ScanInterval);
+        if (start?.View is { } view) engine.ViewSize = view;
         return engine;
+    }
+
+    /// <summary>A script's lines, read as a regular file of sane size; null, and the reason logged, when it cannot be played.</summary>
+    public static string[]? ScriptLines(Options options, Log log)
+    {
+        if (options.Script is null) return null;
+        if (PlainFile.ScriptLines(options.Script, out var problem) is { } lines) return lines;
+        log.Error($"the script '{options.Script}' cannot be played: {problem}");
+        return null;
     }
 
     /// <summary>The scene to start in: the script's, the command line's, or the first of the build list.</summary>

@@ -32,6 +32,10 @@ public sealed record Options
 
     /// <summary>The game's own running commentary on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Write the window's play to this file as a script that replays it.</summary>
+    public string? Record { get; init; }
+    /// <summary>How the script asks the game to start (its seeds, access, preferences), read before the game is made.</summary>
+    public ScriptStart? Start { get; init; }
 
     /// <summary>One option: its names, the word its value is shown as (none for a switch), what it does, an example
     /// value, and how it changes the options. The parser and <see cref="Usage"/> both read <see cref="Table"/>.</summary>
@@ -56,6 +60,8 @@ public sealed record Options
             (o, v) => o with { Screenshot = NotEmpty(v, "--screenshot") }),
         new(["--shots"], "DIR", "put a script's pictures (its shot lines) in DIR (default: a fresh folder, named in the log; headless takes none)",
             "/tmp/shots", (o, v) => o with { Shots = NotEmpty(v, "--shots") }),
+        new(["--record"], "FILE", "write the window's play to FILE as a script that replays it (see README, Recordings)", "/tmp/play.txt",
+            (o, v) => o with { Record = NotEmpty(v, "--record") }),
         new(["--frames"], "N", "run N frames and quit", "60",
             (o, v) => o with { Frames = Math.Max(0, Int(v, "--frames")) }),
         new(["--mute"], null, "no sound for this run (the menu's sound switches are kept as they are)", null,

@@ -30,6 +30,9 @@ public static class Program
             Console.Error.WriteLine($"error: --screenshot '{shot}': {notWritable}; give a new file or a regular one");
             return 1;
         }
+        // A recording is of a player's own play; a script is a recording already.
+        if (options.Record is not null && (options.Headless || options.Script is not null))
+            Console.Error.WriteLine("warning: --record writes down a player's play in the window; with --headless or --script nothing is recorded");
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"error: {noDisplay}");
@@ -50,16 +53,16 @@ public static class Program
     /// <summary>No window, no sound: fixed 60 steps per game second, as fast as the machine goes.</summary>
     public static int RunHeadless(Options options, TextWriter? console = null, Action<Engine>? ended = null)
     {
-        var engine = GameSetup.Create(options, console: console);
+        var log = GameSetup.NewLog(options, console);
+        // The script is read first: how it starts (its seeds, its preferences) makes the game.
+        string[]? lines = GameSetup.ScriptLines(options, log);
+        if (options.Script is not null && lines is null) return 1;
+        if (lines is not null) options = options with { Start = ScriptStart.Read(lines) };
+        var engine = GameSetup.Create(options, log, content: null);
         // The art and the sounds are checked once, so one bad recipe is one message.
         _ = engine.Content.Drawings;
         _ = engine.Content.Recipes;
-        ScriptRunner? script = null;
-        if (options.Script is not null)
-        {
-            if (PlainFile.ScriptLines(options.Script, out var problem) is not { } lines) { engine.Log.Error($"the script '{options.Script}' cannot be played: {problem}"); return 1; }
-            script = new ScriptRunner(engine, lines);
-        }
+        var script = lines is null ? null : new ScriptRunner(engine, lines);
         var start = GameSetup.StartScene(engine, options, script);
         if (!engine.Scenes.LoadNow(start)) return 1;
         if (script is not null) script.RunHeadless();

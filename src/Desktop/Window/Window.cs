@@ -20,6 +20,8 @@ public static unsafe partial class WindowHost
         private readonly bool _loaded;
         private bool _firstStepped;
         private readonly InputQueue _input = new();
+        private readonly Recording? _recording;
+        private readonly FramePace _pace = new(MaxFrameTime);
         private readonly Gamepads _pads = new();
         private SDL_FingerID? _finger;
         private bool _closed, _drewFrame;
@@ -35,7 +37,8 @@ public static unsafe partial class WindowHost
 
         public Window(Ready ready, Options options, SDL_Window* window, SDL_Renderer* renderer)
         {
-            var (engine, host, script, text, scene, audio, loaded, stepped) = ready;
+            var (engine, host, script, text, scene, audio, loaded, stepped, recording) = ready;
+            _recording = recording;
             _engine = engine;
             _host = host;
             _options = options;
@@ -74,7 +77,8 @@ public static unsafe partial class WindowHost
                 if (_closed) break;
                 ApplyOrientation();
                 _layout = Layout();
-                _engine.ViewSize = _layout.Size;
+                // A replay keeps to the view it was recorded in: its pointer lines are in those pixels.
+                _engine.ViewSize = _script?.View ?? _layout.Size;
 
                 // The first frame's step may have been taken while the window opened; input then waits a frame.
                 bool stepped = _firstStepped;
@@ -82,19 +86,22 @@ public static unsafe partial class WindowHost
                 float dt = 0;
                 if (steps is not null)
                 {
-                    // A script runs at the headless pace, one 60th of a second per frame, so it plays the same everywhere.
+                    // A script's frames are as long as it says (a 60th of a second, or as recorded), so it plays the
+                    // same everywhere.
                     if (!steps.MoveNext()) break;
-                    dt = 1f / 60f;
+                    dt = steps.Current;
                 }
                 else if (stepped) last = SDL3.SDL_GetTicksNS();
                 else
                 {
-                    _input.Deliver(_engine, _layout);
+                    _input.Deliver(_engine, _layout, _recording?.Recorder);
                     ulong now = SDL3.SDL_GetTicksNS();
-                    dt = Math.Clamp((now - last) / 1e9f, 0, MaxFrameTime);
+                    dt = _pace.Next((now - last) / 1e9);
                     last = now;
+                    _recording?.Recorder.Frame(dt);
                 }
                 if (!stepped) _engine.Step(dt);
+                _recording?.Tick();
                 DrawFrame(_layout);
                 SDL3.SDL_RenderPresent(_renderer);
                 (_waitingAudio.Device as DesktopAudio)?.Update();
@@ -148,8 +155,12 @@ public static unsafe partial class WindowHost
             return new Vector2(ww > 0 ? x * pw / ww : x, wh > 0 ? y * ph / wh : y);
         }
 
+        /// <summary>The play's recording ends: its state line, and the play kept after an error.</summary>
+        public void EndRecording(bool failed) => _recording?.End(failed);
+
         public void Dispose()
         {
+            _recording?.Dispose();
             _pads.Dispose();
             _text.Dispose();
             (_waitingAudio.Device as IDisposable)?.Dispose();

@@ -74,10 +74,17 @@ public static unsafe partial class WindowHost
         SDL3.SDL_SetRenderVSync(renderer, 1);
         // The log file's first line, and the lines that waited for it, are written once the first frame is shown.
         var game = new Window(ready, options, window, renderer) { Watch = watch, Shown = () => logFile?.Begin(drawnBy) };
-        try { return game.Loop(); }
+        bool failed = true;
+        try
+        {
+            int code = game.Loop();
+            failed = code != 0;
+            return code;
+        }
         finally
         {
             logFile?.Begin(drawnBy);
+            game.EndRecording(failed);
             game.Dispose();
             DisplayCheck.LetGo();
             SDL3.SDL_DestroyRenderer(renderer);

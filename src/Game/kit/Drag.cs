@@ -4,8 +4,9 @@ using Dollworks.Platform;
 namespace Dollworks.Game;
 
 /// <summary>
-/// Makes an object follow the finger while held and jump back home when let go off target.
-/// Dress-up categories slide on a vertical rail instead, and a few stages move their pointing arrow meanwhile.
+/// Makes an object follow the finger while held and jump back home when let go off target. An object on a rail
+/// (set in its scene) slides only up and down it instead, and stays where it is let go. The scene's
+/// <see cref="IHoldGuide"/>, when it has one, is told of each pick-up and let-go.
 /// </summary>
 public sealed class Drag : Behaviour
 {
@@ -16,28 +17,16 @@ public sealed class Drag : Behaviour
     /// <summary>Local position when the behaviour started; where the object returns on release.</summary>
     public Vector3 POS;
 
+    /// <summary>Slides on a vertical rail at world x <see cref="railX"/>, between its bottom and top (both included).</summary>
+    public bool rail;
+    public float railX;
+    /// <summary>Compared in double, so the float nearest a bottom of 1.4 (just under it) is out.</summary>
+    public double railBottom;
+    public float railTop;
+
     public event Action? ActionDownEvent;
     public event Action? ActionMoveEvent;
     public event Action? ActionUpEvent;
-
-    /// <summary>Dress-up categories and the highest y each may slide to; the lowest is 1.4 for all.</summary>
-    private static readonly Dictionary<string, float> RailTops = new(StringComparer.Ordinal)
-    {
-        ["Cloths"] = 9f,
-        ["Bags"] = 4.2f,
-        ["Eye"] = 3f,
-        ["EarRings"] = 16f,
-        ["LipStick"] = 3.2f,
-        ["Thighs"] = 4.5f,
-        ["Hairs"] = 8f,
-        ["Shoes"] = 6f,
-        ["Neckless"] = 3f,
-    };
-
-    private const double RailBottom = 1.4;
-    private const float RailX = 2.44f;
-
-    public static bool IsRail(string name) => RailTops.ContainsKey(name);
 
     protected override void Start()
     {
@@ -46,33 +35,20 @@ public sealed class Drag : Behaviour
 
     private Vector3 Finger() => Engine.ScreenToWorld(new Vector3(Pointer.ScreenPosition, screenPoint.Z));
 
+    /// <summary>The stage script of the active scene that guides held parts, if it has one.</summary>
+    private IHoldGuide? Guide()
+    {
+        foreach (var root in Engine.ActiveScene.Roots)
+            foreach (var obj in root.SelfAndDescendants())
+                foreach (var part in obj.Components)
+                    if (part is IHoldGuide guide && !part.IsRemoved) return guide;
+        return null;
+    }
+
     protected override void OnPress()
     {
         offset = Self.Position - Finger();
-
-        if (Self.Name == "Packet1") Find("Arrow").LocalPosition = new Vector3(0.7f, 0.08f, 0);
-        if (Self.Name == "Packet2") Find("Arrow").LocalPosition = new Vector3(0.7f, 0.08f, 0);
-        if (Self.Name == "Packet3") Find("Arrow").LocalPosition = new Vector3(0.7f, 0.08f, 0);
-
-        if (Scenes.ActiveSceneName == "Scene3")
-        {
-            var arrow = Find("Arrow");
-            arrow.Position = Self.Position;
-            Tweens.MoveTo(arrow, TweenArgs.Hash("x", -0.51, "y", -1.88, "islocal", true, "time", 0.8,
-                "easeType", "linear", "loopType", "pingPong"));
-        }
-
-        if (Scenes.ActiveSceneName == "Scene2")
-        {
-            Find("Arrow").Animator.Enabled = false;
-            Find("arrow").Sprite.Tint = new Rgba(1, 1, 1, 1);
-            var p = Self.Position;
-            var arrow = Find("Arrow");
-            arrow.Position = new Vector3(p.X, p.Y + 0.8f, 0);
-            Tweens.MoveTo(arrow, TweenArgs.Hash("x", -3, "y", 2.1, "islocal", true, "time", 0.8,
-                "easeType", "linear", "loopType", "pingPong"));
-        }
-
+        Guide()?.Held(Self);
         ActionDownEvent?.Invoke();
     }
 
@@ -81,14 +57,13 @@ public sealed class Drag : Behaviour
         var target = Finger() + offset;
         float tx = target.X, ty = target.Y;
 
-        if (RailTops.TryGetValue(Self.Name, out float top))
+        if (rail)
         {
             Log.Info("position " + ty.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            // The bottom is compared in double, so the float nearest 1.4 (just under it) is out.
-            if (!(ty > top || (double)ty < RailBottom))
+            if (!(ty > railTop || (double)ty < railBottom))
             {
                 Log.Info("inside ");
-                Self.Position = new Vector3(RailX, ty, 0);
+                Self.Position = new Vector3(railX, ty, 0);
             }
         }
         else
@@ -101,25 +76,8 @@ public sealed class Drag : Behaviour
 
     protected override void OnRelease()
     {
-        if (!IsRail(Self.Name)) Self.LocalPosition = POS;
-
-        if (Self.Name == "Packet1") Find("Arrow").LocalPosition = new Vector3(-3.42f, 1.04f, 0);
-        if (Self.Name == "Packet2") Find("Arrow").LocalPosition = new Vector3(-3.42f, 1.04f, 0);
-
-        if (Scenes.ActiveSceneName == "Scene3")
-        {
-            var arrow = Find("Arrow");
-            arrow.Position = new Vector3(-10, -10, 0);
-            Tweens.Stop(arrow);
-        }
-
-        if (Scenes.ActiveSceneName == "Scene2")
-        {
-            var arrow = Find("Arrow");
-            arrow.Position = new Vector3(-12.8f, 2.1f, 0);
-            Tweens.Stop(arrow);
-        }
-
+        if (!rail) Self.LocalPosition = POS;
+        Guide()?.LetGo(Self);
         ActionUpEvent?.Invoke();
     }
 }

@@ -25,8 +25,6 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     /// <summary>The panel with the question and the number pad.</summary>
     public SceneObject? Panel;
 
-    // Not the game's seeded random: the question must differ from run to run.
-    private readonly Random _questions = new();
     private Action? _open;
     private string _typed = "";
     private double _shakeUntil = -1;
@@ -170,7 +168,8 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     {
         ShowRest(false);
         // Three digits to type: a sum past a hundred is still a moment's sum for a grown-up.
-        int a = _questions.Next(51, 100), b = _questions.Next(51, 100);
+        // Not the game's seeded random: the question must differ from run to run (a recording keeps its seed).
+        int a = Engine.Chance.Next(51, 100), b = Engine.Chance.Next(51, 100);
         Answer = a + b;
         _typed = "";
         if (Child("Question")?.Get<Label>() is { } q) q.Text = $"{a} + {b} = ?";

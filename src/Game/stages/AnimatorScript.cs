@@ -8,7 +8,7 @@ namespace Dollworks.Game;
 /// machined look; the chest and the bottom, which skip the drill, hand over to the next tray and arm here; and
 /// the glue marks of the face appear one by one. It follows the stage's part count and keeps nothing itself.
 /// </summary>
-public sealed class AnimatorScript : Behaviour
+public sealed class AnimatorScript : StageScript
 {
     /// <summary>0 machined first leg, 1 raw first leg, 2 raw second leg, 3 machined second leg.</summary>
     public SceneObject?[]? legs;
@@ -68,7 +68,7 @@ public sealed class AnimatorScript : Behaviour
     {
         var ma = Need(Need(s6).MA, arm);
         Destroy(ma.Get<Animator>());
-        Tweens.MoveTo(ma, TweenArgs.Hash("x", 37.64, "islocal", true, "easeType", "linear"));
+        Tweens.MoveTo(ma, Linear("x", 37.64, "islocal", true));
     }
 
     /// <summary>The face's grinding: a second later the arm holds the ground face, as it does every other part.</summary>
@@ -89,9 +89,9 @@ public sealed class AnimatorScript : Behaviour
         if (k == 5) Log.Info("Grinding2");
         Invoke(k == 5 ? nameof(chest) : nameof(Bouttom), 0.5f);
         Invoke(nameof(movement), 1.5f);
-        Tweens.MoveTo(Find(k == 5 ? "T4" : "T5"), TweenArgs.Hash("x", 8.67, "delay", 2.5, "islocal", true, "easeType", "linear"));
+        Tweens.MoveTo(Find(k == 5 ? "T4" : "T5"), Linear("x", 8.67, "delay", 2.5, "islocal", true));
         Tweens.MoveTo(Need(Need(s6).MA, k == 5 ? 3 : 4),
-            TweenArgs.Hash("x", 38.23, "y", 0.55, "delay", 2.5, "islocal", true, "easeType", "linear"));
+            Linear("x", 38.23, "y", 0.55, "delay", 2.5, "islocal", true));
     }
 
     public void movement()
@@ -99,7 +99,7 @@ public sealed class AnimatorScript : Behaviour
         int k = Count;
         if (k is not (5 or 6)) return;
         Destroy(Need(Need(s6).MA, k == 5 ? 2 : 3).Get<Animator>());
-        Tweens.MoveTo(Find(k == 5 ? "MA3" : "MA4"), TweenArgs.Hash("x", 50, "islocal", true, "easeType", "linear"));
+        Tweens.MoveTo(Find(k == 5 ? "MA3" : "MA4"), Linear("x", 50, "islocal", true));
     }
 
     public void leftEb() => Need(wEyeb, 0).SetActive(true);

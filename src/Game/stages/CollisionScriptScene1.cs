@@ -6,7 +6,7 @@ namespace Dollworks.Game;
 /// The truck's loading area: a bucket dropped into it vanishes, its loaded twin appears on the truck and the
 /// handle comes alive.
 /// </summary>
-public sealed class CollisionScriptScene1 : Behaviour
+public sealed class CollisionScriptScene1 : StageScript
 {
     /// <summary>The loaded buckets on the truck; entry k−1 belongs to "Bucket" k.</summary>
     public SceneObject?[]? buckets;
@@ -19,17 +19,13 @@ public sealed class CollisionScriptScene1 : Behaviour
     protected override void OnTriggerEnter(SceneObject other)
     {
         Log.Info("Trigger " + Self.Name);
-        for (int k = 1; k <= 5; k++)
-        {
-            if (other.Name != "Bucket" + k) continue;
-            Log.Info("Trigger " + other.Name);
-            Destroy(other);
-            Need(buckets, k - 1).SetActive(true);
-            bucketCount++;
-            Need(handle).Button.Enabled = true;
-            Need(handle).Add<ButtonEffect>();
-            Find("arrow").Sprite.Tint = Rgba.Clear;
-            Bc?.SetActive(false);
-        }
+        int k = TakeNumbered(other, "Bucket", 5);
+        if (k == 0) return;
+        Need(buckets, k - 1).SetActive(true);
+        bucketCount++;
+        Need(handle).Button.Enabled = true;
+        Need(handle).Add<ButtonEffect>();
+        HideArrow();
+        Bc?.SetActive(false);
     }
 }

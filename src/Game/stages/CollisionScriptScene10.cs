@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dollworks.Platform;
 
 namespace Dollworks.Game;
@@ -8,7 +7,7 @@ namespace Dollworks.Game;
 /// conveyor; a packet taken out and put back only settles again. The third one stays put for good, and the box
 /// may then be closed.
 /// </summary>
-public sealed class CollisionScriptScene10 : Behaviour
+public sealed class CollisionScriptScene10 : StageScript
 {
     /// <summary>The stage, whose packets this box sends along.</summary>
     public Scene10? s10;
@@ -39,19 +38,18 @@ public sealed class CollisionScriptScene10 : Behaviour
             Settle(other, 1.51f, -0.83f);
             Find("OpenBox").Button.Enabled = true;
             Destroy(other.Get<Drag>());
-            var arrow = Find("Arrow");
-            arrow.Animator.Enabled = false;
-            arrow.LocalPosition = new Vector3(0.83f, 1.17f, 0);
+            Find("Arrow").Animator.Enabled = false;
+            PlaceArrow(0.83f, 1.17f);
             Invoke(nameof(Anim), 1);
         }
     }
 
     private void Settle(SceneObject packet, float x, float y) =>
-        Tweens.MoveTo(packet, TweenArgs.Hash("x", x, "y", y, "easeType", "linear"));
+        Tweens.MoveTo(packet, Linear("x", x, "y", y));
 
     /// <summary>The next packet rides to the conveyor's end a second later and may be dragged when it is there.</summary>
     private void SendAlong(SceneObject? next, string whenThere) =>
-        Tweens.MoveTo(Need(next), TweenArgs.Hash("x", Scene10.ConveyorEnd, "delay", 1, "easeType", "linear",
+        Tweens.MoveTo(Need(next), Linear("x", Scene10.ConveyorEnd, "delay", 1,
             "oncomplete", whenThere, "oncompletetarget", Self));
 
     public void DragOn() => Need(Need(s10).packet2).Add<Drag>();

@@ -7,7 +7,7 @@ namespace Dollworks.Game;
 /// The mixer's intake: a bottle dropped into it is poured, its emptied twin appears on the mixer and the next
 /// bottle may be picked up; after the fifth the start button comes alive.
 /// </summary>
-public sealed class CollisionScriptScene2 : Behaviour
+public sealed class CollisionScriptScene2 : StageScript
 {
     /// <summary>The poured bottles on the mixer; entry k−1 belongs to "Bottle" k.</summary>
     public SceneObject?[]? bottles;
@@ -15,17 +15,13 @@ public sealed class CollisionScriptScene2 : Behaviour
     protected override void OnTriggerEnter(SceneObject other)
     {
         Log.Info("Trigger " + Self.Name);
-        for (int k = 1; k <= 5; k++)
-        {
-            if (other.Name != "Bottle" + k) continue;
-            Log.Info("Trigger " + other.Name);
-            Destroy(other);
-            Need(bottles, k - 1).SetActive(true);
-            if (k < 5) Find("Bottle" + (k + 1)).Add<Drag>();
-            else Find("B1").Button.Enabled = true;
-            Find("arrow").Sprite.Tint = Rgba.Clear;
-            if (k == 5) Invoke(nameof(Arrow), 1);
-        }
+        int k = TakeNumbered(other, "Bottle", 5);
+        if (k == 0) return;
+        Need(bottles, k - 1).SetActive(true);
+        if (k < 5) Find("Bottle" + (k + 1)).Add<Drag>();
+        else Find("B1").Button.Enabled = true;
+        HideArrow();
+        if (k == 5) Invoke(nameof(Arrow), 1);
     }
 
     /// <summary>Points at the start button.</summary>

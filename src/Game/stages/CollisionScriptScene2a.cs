@@ -7,7 +7,7 @@ namespace Dollworks.Game;
 /// The colour target over the mixer: whatever arrives snaps into the pouring place, tips over and pours.
 /// The colour can then straightens, the mix turns skin-coloured and the can goes back down.
 /// </summary>
-public sealed class CollisionScriptScene2a : Behaviour
+public sealed class CollisionScriptScene2a : StageScript
 {
     /// <summary>The coloured pour.</summary>
     public ParticleEmitter? sColor;
@@ -21,15 +21,15 @@ public sealed class CollisionScriptScene2a : Behaviour
         Destroy(other.Get<Drag>());
         Destroy(other.Get<PressButton>());
         other.LocalPosition = new Vector3(-4.08f, 1.71f, 0.3554688f);
-        Tweens.RotateTo(other, TweenArgs.Hash("z", -100.61, "delay", 1, "easeType", "linear"));
+        Tweens.RotateTo(other, Linear("z", -100.61, "delay", 1));
         Invoke(nameof(partical), 2);
         if (other.Name != "ColorCan") return;
-        Tweens.RotateTo(other, TweenArgs.Hash("z", 0, "delay", 3, "easeType", "linear"));
+        Tweens.RotateTo(other, Linear("z", 0, "delay", 3));
         Tweens.ScaleTo(Need(skinlayer), TweenArgs.Hash("y", 1, "delay", 3.5));
-        Tweens.MoveTo(other, TweenArgs.Hash("x", -9.04, "y", -1.96, "delay", 5, "easeType", "linear"));
+        Tweens.MoveTo(other, Linear("x", -9.04, "y", -1.96, "delay", 5));
         Find("B1").Button.Enabled = false;
         Invoke(nameof(btn), 5);
-        Find("arrow").Sprite.Tint = Rgba.Clear;
+        HideArrow();
         Invoke(nameof(Arrow), 4);
     }
 

@@ -6,7 +6,7 @@ namespace Dollworks.Game;
 /// The doll on the arm: a loose part that reaches it vanishes, its twin clicks into place on the doll and the
 /// next part slides to the pick-up place. After the left leg the arm carries the doll away and the panel shows.
 /// </summary>
-public sealed class CollisionScriptScene7 : Behaviour
+public sealed class CollisionScriptScene7 : StageScript
 {
     /// <summary>The parts shown on the doll, in the order the loose ones come.</summary>
     public SceneObject?[]? parts;
@@ -25,20 +25,15 @@ public sealed class CollisionScriptScene7 : Behaviour
             Destroy(other);
             Need(parts, k).SetActive(true);
             if (k < Loose.Length - 1)
-                Tweens.MoveTo(Find(Loose[k + 1]), TweenArgs.Hash("x", 5.05, "y", -3.81, "islocal", true, "easeType", "linear"));
+                Tweens.MoveTo(Find(Loose[k + 1]), Linear("x", 5.05, "y", -3.81, "islocal", true));
             else
-                Tweens.MoveTo(Find("MachenicArm"), TweenArgs.Hash("x", 20, "delay", 2, "islocal", true, "easeType", "linear"));
-            Find("arrow").Sprite.Tint = Rgba.Clear;
+                Tweens.MoveTo(Find("MachenicArm"), Linear("x", 20, "delay", 2, "islocal", true));
+            HideArrow();
             if (k == Loose.Length - 1) Need(LevelComplete).SetActive(true);
         }
     }
 
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(next), 2);
-    }
+    public void nextBtn() => Finish(nameof(next));
 
     public void next() => Scenes.LoadScene(8);
 }

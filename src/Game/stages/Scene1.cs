@@ -6,7 +6,7 @@ namespace Dollworks.Game;
 /// Stage 1: the truck fetches five buckets of raw material. Drag a bucket onto the truck, hold the handle to
 /// drive on to the next one; after the fifth the next button slides in.
 /// </summary>
-public sealed class Scene1 : Behaviour
+public sealed class Scene1 : StageScript
 {
     /// <summary>Shown while a bucket is held.</summary>
     public SceneObject? Bc;
@@ -21,7 +21,7 @@ public sealed class Scene1 : Behaviour
         int count = Need(Cs1).bucketCount;
         if (count is >= 0 and <= 4)
         {
-            Find("arrow").Sprite.Tint = Rgba.White;
+            ShowArrow();
             Find("arrow" + (count + 1)).Sprite.Tint = Rgba.Clear;
         }
     }
@@ -45,12 +45,12 @@ public sealed class Scene1 : Behaviour
             _ => null,
         };
         if (x is null) return;
-        Tweens.MoveTo(Find("Truck"), TweenArgs.Hash("x", x.Value, "easeType", "linear"));
+        Tweens.MoveTo(Find("Truck"), Linear("x", x.Value));
         // Many turns at a steady pace, so the tyres spin for as long as the handle is held.
-        Tweens.RotateTo(Need(Tyer, 0), TweenArgs.Hash("z", -72000, "speed", 220, "easeType", "linear"));
-        Tweens.RotateTo(Need(Tyer, 1), TweenArgs.Hash("z", -72000, "speed", 220, "easeType", "linear"));
+        Tweens.RotateTo(Need(Tyer, 0), Linear("z", -72000, "speed", 220));
+        Tweens.RotateTo(Need(Tyer, 1), Linear("z", -72000, "speed", 220));
         if (count < 5) Find("arrow" + (count + 1)).Sprite.Tint = Rgba.White;
-        else Tweens.MoveTo(Find("NextBtn"), TweenArgs.Hash("x", 13.38, "delay", 1, "easeType", "linear"));
+        else SlideNextButtonIn(13.38);
     }
 
     public void BtnUP()
@@ -66,12 +66,7 @@ public sealed class Scene1 : Behaviour
         Find("TruckSound").Audio.Stop();
     }
 
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(next), 2);
-    }
+    public void nextBtn() => Finish(nameof(next));
 
     public void next() => Need(LevelComplete).SetActive(true);
 }

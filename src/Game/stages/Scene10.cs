@@ -8,7 +8,7 @@ namespace Dollworks.Game;
 /// ride along the conveyor and the player drags each into the open shipping box. Then the box is closed, lifted
 /// aside and sent away, and the next button slides in.
 /// </summary>
-public sealed class Scene10 : Behaviour
+public sealed class Scene10 : StageScript, IHoldGuide
 {
     public SceneObject? packet1;
     public SceneObject? packet2;
@@ -38,8 +38,19 @@ public sealed class Scene10 : Behaviour
     }
 
     public void movePacket() =>
-        Tweens.MoveTo(Need(packet1), TweenArgs.Hash("x", ConveyorEnd, "delay", 2, "easeType", "linear",
+        Tweens.MoveTo(Need(packet1), Linear("x", ConveyorEnd, "delay", 2,
             "oncomplete", nameof(DragOn), "oncompletetarget", Self));
+
+    /// <summary>A packet held points the arrow at the box; the first two let go point it back at the conveyor.</summary>
+    public void Held(SceneObject part)
+    {
+        if (part.Name is "Packet1" or "Packet2" or "Packet3") PlaceArrow(0.7f, 0.08f);
+    }
+
+    public void LetGo(SceneObject part)
+    {
+        if (part.Name is "Packet1" or "Packet2") PlaceArrow(-3.42f, 1.04f);
+    }
 
     public void DragOn() => Need(packet1).Add<Drag>();
 
@@ -48,37 +59,31 @@ public sealed class Scene10 : Behaviour
         Need(box).SetActive(true);
         foreach (var name in (string[])["OpenBox", "Packet1", "Packet2", "Packet3"])
             Destroy(Engine.TryFind(name));
-        var arrow = Find("Arrow");
-        arrow.LocalPosition = new Vector3(0.83f, 1.17f, 0);
+        PlaceArrow(0.83f, 1.17f);
         // The open box's call that sets the pointer nodding again goes with the open box when it is closed
         // within a second of the last packet.
-        arrow.Animator.Enabled = true;
+        Find("Arrow").Animator.Enabled = true;
         Need(box).Button.Enabled = true;
     }
 
     public void boxbtn1()
     {
         var closed = Need(box);
-        Tweens.MoveTo(closed, TweenArgs.Hash("y", 1.26, "easeType", "linear"));
-        Tweens.MoveTo(closed, TweenArgs.Hash("x", 5.63, "delay", 1, "easeType", "linear"));
+        Tweens.MoveTo(closed, Linear("y", 1.26));
+        Tweens.MoveTo(closed, Linear("x", 5.63, "delay", 1));
         Find("Box").Button.Enabled = true;
-        Find("Arrow").LocalPosition = new Vector3(-1.71f, 1.17f, 0);
+        PlaceArrow(-1.71f, 1.17f);
     }
 
     public void boxBtn()
     {
-        Tweens.MoveTo(Find("Box"), TweenArgs.Hash("y", 1.26, "easeType", "linear"));
-        Tweens.MoveTo(Find("Box"), TweenArgs.Hash("x", 5.63, "delay", 1, "easeType", "linear"));
-        Find("Arrow").LocalPosition = new Vector3(20, 1.17f, 0);
-        Tweens.MoveTo(Find("NextBtn"), TweenArgs.Hash("x", 4, "delay", 1, "easeType", "linear"));
+        Tweens.MoveTo(Find("Box"), Linear("y", 1.26));
+        Tweens.MoveTo(Find("Box"), Linear("x", 5.63, "delay", 1));
+        PlaceArrow(20, 1.17f);
+        SlideNextButtonIn();
     }
 
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(next), 2);
-    }
+    public void nextBtn() => Finish(nameof(next));
 
     public void next() => Need(LevelComplete).SetActive(true);
 }

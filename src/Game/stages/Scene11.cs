@@ -7,7 +7,7 @@ namespace Dollworks.Game;
 /// Stage 11: the goods are driven away. A car crosses the road on its own; holding the handle drives the truck
 /// on towards the toy shop, letting go stops it. Let go once the truck has arrived and the final panel bounces in.
 /// </summary>
-public sealed class Scene11 : Behaviour
+public sealed class Scene11 : StageScript
 {
     /// <summary>The wheels: 0 and 1 are the truck's, 2 and 3 the car's.</summary>
     public SceneObject?[]? tyers;
@@ -20,10 +20,10 @@ public sealed class Scene11 : Behaviour
 
     protected override void Start()
     {
-        Tweens.MoveTo(Find("Car"), TweenArgs.Hash("x", -20, "time", 20, "easeType", "linear"));
+        Tweens.MoveTo(Find("Car"), Linear("x", -20, "time", 20));
         // Many turns at a steady pace, far longer than the stage lasts.
-        Tweens.RotateTo(Need(tyers, 2), TweenArgs.Hash("z", 72000, "speed", 220, "easeType", "linear"));
-        Tweens.RotateTo(Need(tyers, 3), TweenArgs.Hash("z", 72000, "speed", 220, "easeType", "linear"));
+        Tweens.RotateTo(Need(tyers, 2), Linear("z", 72000, "speed", 220));
+        Tweens.RotateTo(Need(tyers, 3), Linear("z", 72000, "speed", 220));
     }
 
     public void btnPress()
@@ -33,9 +33,9 @@ public sealed class Scene11 : Behaviour
         Tweens.Resume(Need(tyers, 1));
         // The same requests at every press: while the first drive is still under way they are dropped, so the
         // truck covers its way in 2 s of holding however often the handle is let go.
-        Tweens.MoveTo(Find("Truck"), TweenArgs.Hash("x", 3, "time", 2, "easeType", "linear"));
-        Tweens.RotateTo(Need(tyers, 0), TweenArgs.Hash("z", -72000, "speed", 220, "easeType", "linear"));
-        Tweens.RotateTo(Need(tyers, 1), TweenArgs.Hash("z", -72000, "speed", 220, "easeType", "linear"));
+        Tweens.MoveTo(Find("Truck"), Linear("x", 3, "time", 2));
+        Tweens.RotateTo(Need(tyers, 0), Linear("z", -72000, "speed", 220));
+        Tweens.RotateTo(Need(tyers, 1), Linear("z", -72000, "speed", 220));
     }
 
     public void btnUP()

@@ -7,7 +7,7 @@ namespace Dollworks.Game;
 /// Stage 2: pour five bottles into the mixer, run it, colour the mix from the can, stop it, then pan to the
 /// moulding line and work its wheels, levers and handles in turn until the next button slides in.
 /// </summary>
-public sealed class Scene2 : Behaviour
+public sealed class Scene2 : StageScript, IHoldGuide
 {
     /// <summary>The mixer's four fans, each with a spin that waits until the mixer starts.</summary>
     public SceneObject?[]? fan;
@@ -24,18 +24,19 @@ public sealed class Scene2 : Behaviour
     public SceneObject?[]? handle;
     public SceneObject? LevelComplete;
 
-    private static readonly Vector3 Upright = new(0, 0, 0);
-    private static readonly Vector3 Sideways = new(0, 0, 90);
+    private const float Upright = 0, Sideways = 90;
 
-    private void PlaceArrow(float x, float y) => Find("Arrow").LocalPosition = new Vector3(x, y, 0);
-
-    private void PlaceArrow(float x, float y, Vector3 rotation)
+    /// <summary>Whatever is held, the arrow stops bobbing, shows above it and swings to the mixer's intake.</summary>
+    public void Held(SceneObject part)
     {
-        PlaceArrow(x, y);
-        Find("Arrow").EulerAngles = rotation;
+        Find("Arrow").Animator.Enabled = false;
+        ShowArrow();
+        var p = part.Position;
+        SwingArrow(new Vector3(p.X, p.Y + 0.8f, 0), -3, 2.1);
     }
 
-    private static TweenArgs Linear(params object?[] pairs) => TweenArgs.Hash([.. pairs, "easeType", "linear"]);
+    /// <summary>Let go short of the intake: the arrow waits out of sight to the left.</summary>
+    public void LetGo(SceneObject part) => ParkArrow(new Vector3(-12.8f, 2.1f, 0));
 
     public void onbtn()
     {
@@ -86,68 +87,50 @@ public sealed class Scene2 : Behaviour
         Tweens.MoveTo(Need(camera), Linear("x", 4.73));
     }
 
-    public void wheel1()
+    // The moulding line's two stations work alike: wheel i wakes lever i, which fills its mould and wakes its
+    // handle, which lights the station and wakes the next wheel. The arrow then points at what is next.
+    public void wheel1() => TurnWheel(0, 1.81f, 1.07f);
+    public void lever1() => PullLever(0, "Water", "H1", 3.44f, -0.35f);
+    public void handlePress() => PullHandle(0, "H1b", "Light1", 3.54f, -0.71f, Sideways);
+    public void wheel2() => TurnWheel(1, 5.43f, 1.05f);
+    public void lever2() => PullLever(1, "Water1", "H2", 7.01f, -0.31f);
+    public void handlePress1() => PullHandle(1, "H2b", "Light2", 8.03f, -0.02f, Upright);
+
+    private void Turn(int i) => Tweens.RotateTo(Need(wheel, i), Linear("z", -720, "time", 1));
+
+    private void TurnWheel(int i, float arrowX, float arrowY)
     {
-        Tweens.RotateTo(Need(wheel, 0), Linear("z", -720, "time", 1));
-        Need(levers, 0).Button.Enabled = true;
-        PlaceArrow(1.81f, 1.07f, Sideways);
+        Turn(i);
+        Need(levers, i).Button.Enabled = true;
+        PlaceArrow(arrowX, arrowY, Sideways);
     }
 
-    public void lever1()
+    private void PullLever(int i, string water, string handleButton, float arrowX, float arrowY)
     {
-        Tweens.RotateTo(Need(levers, 0), Linear("z", 78.92));
-        Tweens.ScaleTo(Find("Water"), Linear("y", 1, "delay", 1));
-        Find("H1").Button.Enabled = true;
-        PlaceArrow(3.44f, -0.35f, Upright);
+        Tweens.RotateTo(Need(levers, i), Linear("z", 78.92));
+        Tweens.ScaleTo(Find(water), Linear("y", 1, "delay", 1));
+        Find(handleButton).Button.Enabled = true;
+        PlaceArrow(arrowX, arrowY, Upright);
     }
 
-    public void handlePress()
+    private void PullHandle(int i, string waiting, string light, float arrowX, float arrowY, float turn)
     {
-        Need(handle, 0).SetActive(true);
-        Find("H1b").SetActive(false);
-        Find("Light1").Animator.Enabled = true;
-        Need(wheel, 1).Button.Enabled = true;
-        PlaceArrow(3.54f, -0.71f, Sideways);
-    }
-
-    public void wheel2()
-    {
-        Tweens.RotateTo(Need(wheel, 1), Linear("z", -720, "time", 1));
-        Need(levers, 1).Button.Enabled = true;
-        PlaceArrow(5.43f, 1.05f, Sideways);
-    }
-
-    public void lever2()
-    {
-        Tweens.RotateTo(Need(levers, 1), Linear("z", 78.92));
-        Tweens.ScaleTo(Find("Water1"), Linear("y", 1, "delay", 1));
-        Find("H2").Button.Enabled = true;
-        PlaceArrow(7.01f, -0.31f, Upright);
-    }
-
-    public void handlePress1()
-    {
-        Need(handle, 1).SetActive(true);
-        Find("H2b").SetActive(false);
-        Find("Light2").Animator.Enabled = true;
-        Need(wheel, 2).Button.Enabled = true;
-        PlaceArrow(8.03f, -0.02f, Upright);
+        Need(handle, i).SetActive(true);
+        Find(waiting).SetActive(false);
+        Find(light).Animator.Enabled = true;
+        Need(wheel, i + 1).Button.Enabled = true;
+        PlaceArrow(arrowX, arrowY, turn);
     }
 
     public void wheel3()
     {
-        Tweens.RotateTo(Need(wheel, 2), Linear("z", -720, "time", 1));
+        Turn(2);
         // Out of sight: the next button needs no pointing at.
         PlaceArrow(20, -0.02f);
-        Tweens.MoveTo(Find("NextBtn"), Linear("x", 8.73, "delay", 1));
+        SlideNextButtonIn(8.73);
     }
 
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(next), 2);
-    }
+    public void nextBtn() => Finish(nameof(next));
 
     public void next() => Need(LevelComplete).SetActive(true);
 }

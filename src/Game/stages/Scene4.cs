@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dollworks.Platform;
 
 namespace Dollworks.Game;
@@ -8,7 +7,7 @@ namespace Dollworks.Game;
 /// tray under the press, then push the lever once per part; each release sends the pressed tray away and brings
 /// the next. After the eighth the next button slides in.
 /// </summary>
-public sealed class Scene4 : Behaviour
+public sealed class Scene4 : StageScript
 {
     public SceneObject?[]? tray;
     public SceneObject? Wheel;
@@ -37,14 +36,6 @@ public sealed class Scene4 : Behaviour
 
     // Where the trays' parent puts a tray under the press.
     private const float PressX = 8.34f, PressY = -2.01f;
-
-    private static TweenArgs Linear(params object?[] pairs) => TweenArgs.Hash([.. pairs, "easeType", "linear"]);
-
-    private void PlaceArrow(float x, float y, float turn)
-    {
-        Find("Arrow").LocalPosition = new Vector3(x, y, 0);
-        Find("Arrow").EulerAngles = new Vector3(0, 0, turn);
-    }
 
     public void wheelPress()
     {
@@ -87,19 +78,19 @@ public sealed class Scene4 : Behaviour
         Tweens.ScaleTo(Need(layers, 1), TweenArgs.Hash("y", 1, "delay", 0.2));
         Tweens.ScaleTo(Find(row.Part), TweenArgs.Hash(row.Axis, 1, "delay", 0.5));
         liver1Count++;
-        Find("arrow").Sprite.Tint = Rgba.Clear;
+        HideArrow();
         Invoke(nameof(liverUP), 1);
         // Locked while it is down and until the next tray is under the press: a pull then only gets "not yet".
         Find("Liver").Button.Enabled = false;
         // The last part: nothing more to press, and the pointer leaves the machine.
-        if (n == 7) Find("Arrow").LocalPosition = new Vector3(20, 1.57f, 0);
+        if (n == 7) PlaceArrow(20, 1.57f);
     }
 
     public void liverUP()
     {
         Need(liver, 0).SetActive(true);
         system2();
-        Find("arrow").Sprite.Tint = Rgba.White;
+        ShowArrow();
     }
 
     public void system2()
@@ -116,18 +107,13 @@ public sealed class Scene4 : Behaviour
         else if (liver2Count == 7)
         {
             Invoke(nameof(livertime), 0.75f);
-            Tweens.MoveTo(Find("NextBtn"), Linear("x", 4, "delay", 1));
+            SlideNextButtonIn();
         }
     }
 
     public void livertime() => Need(liver, 1).SetActive(false);
 
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(next), 2);
-    }
+    public void nextBtn() => Finish(nameof(next));
 
     public void next() => Need(LevelComplete).SetActive(true);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dollworks.Platform;
 
 namespace Dollworks.Game;
@@ -7,7 +6,7 @@ namespace Dollworks.Game;
 /// Stage 5: the cooler. Each press of the machine button runs it for four seconds and sends the next tray of
 /// warm parts in and out again; after the eighth the button stays off and the next button slides in.
 /// </summary>
-public sealed class Scene5 : Behaviour
+public sealed class Scene5 : StageScript
 {
     public SceneObject?[]? tray;
     /// <summary>0: the button's running face; 1: its waiting face.</summary>
@@ -18,8 +17,6 @@ public sealed class Scene5 : Behaviour
 
     private const float RunSeconds = 4;
 
-    private static TweenArgs Linear(params object?[] pairs) => TweenArgs.Hash([.. pairs, "easeType", "linear"]);
-
     /// <summary>Into the machine, then out past the right edge once it has cooled.</summary>
     private void SendThrough(SceneObject t)
     {
@@ -29,13 +26,10 @@ public sealed class Scene5 : Behaviour
 
     public void btnPress()
     {
-        Need(btn, 0).SetActive(true);
-        Need(btn, 1).SetActive(false);
-        Find("Lights").Animator.Enabled = true;
-        Find("Rooler").Animator.Enabled = true;
+        Running(true);
         Find("Button").Button.Enabled = false;
         Find("Steam").Particles.Play();
-        Find("arrow").Sprite.Tint = Rgba.Clear;
+        HideArrow();
 
         int k = btnCount;
         if (k is >= 0 and <= 6)
@@ -50,44 +44,36 @@ public sealed class Scene5 : Behaviour
             SendThrough(Need(tray, 7));
             Invoke(nameof(btnUP1), RunSeconds);
             Find("CoolerSound").Audio.Play();
-            Find("Arrow").LocalPosition = new Vector3(20, 1.57f, 0);
+            PlaceArrow(20, 1.57f);
         }
     }
 
-    public void btnUP()
+    public void btnUP() => Rest(again: true);
+
+    /// <summary>The last tray is through: the button stays off for good and the next button comes.</summary>
+    public void btnUP1() => Rest(again: false);
+
+    /// <summary>The button's running face or its waiting one; the machine's animations run or freeze where they are.</summary>
+    private void Running(bool on)
     {
-        Rest();
-        Find("Button").Button.Enabled = true;
+        Need(btn, 0).SetActive(on);
+        Need(btn, 1).SetActive(!on);
+        Find("Lights").Animator.Enabled = on;
+        Find("Rooler").Animator.Enabled = on;
+    }
+
+    /// <summary>The machine stops and falls quiet; the button waits for the next tray, or stays off after the last.</summary>
+    private void Rest(bool again)
+    {
+        Running(false);
+        Find("Button").Button.Enabled = again;
         Find("Steam").Particles.Stop();
-        Find("arrow").Sprite.Tint = Rgba.White;
+        if (again) ShowArrow();
+        else SlideNextButtonIn();
         Find("CoolerSound").Audio.Stop();
     }
 
-    public void btnUP1()
-    {
-        Rest();
-        // The last tray is through: the button stays off for good.
-        Find("Button").Button.Enabled = false;
-        Find("Steam").Particles.Stop();
-        Tweens.MoveTo(Find("NextBtn"), Linear("x", 4, "delay", 1));
-        Find("CoolerSound").Audio.Stop();
-    }
-
-    /// <summary>The waiting face shows and the machine's animations freeze where they are.</summary>
-    private void Rest()
-    {
-        Need(btn, 0).SetActive(false);
-        Need(btn, 1).SetActive(true);
-        Find("Lights").Animator.Enabled = false;
-        Find("Rooler").Animator.Enabled = false;
-    }
-
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(next), 2);
-    }
+    public void nextBtn() => Finish(nameof(next));
 
     public void next() => Need(LevelComplete).SetActive(true);
 }

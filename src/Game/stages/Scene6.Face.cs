@@ -36,15 +36,10 @@ public sealed partial class Scene6
         Tweens.MoveTo(Find("MA5"), Linear("x", 50, "delay", 1, "islocal", true));
         // Out of sight: the next button needs no pointing at.
         PlaceArrow(-20, -1.11f);
-        Tweens.MoveTo(Find("NextBtn"), Linear("x", 4, "delay", 2));
+        SlideNextButtonIn(delay: 2);
     }
 
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(next), 2);
-    }
+    public void nextBtn() => Finish(nameof(next));
 
     public void next() => Need(LevelComplete).SetActive(true);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dollworks.Platform;
 
 namespace Dollworks.Game;
@@ -8,7 +7,7 @@ namespace Dollworks.Game;
 /// to its robot arm; the grinder's two buttons grind it, and for the legs and hands the drill's two buttons set
 /// its screw and bring the next tray and arm in. The face is finished last (see the face half of this class).
 /// </summary>
-public sealed partial class Scene6 : Behaviour
+public sealed partial class Scene6 : StageScript
 {
     /// <summary>Parts taken so far; the machining steps look at it to know which part they work on.</summary>
     public int btnCount;
@@ -43,23 +42,11 @@ public sealed partial class Scene6 : Behaviour
         ("T3", 2, 6, "MA7"),
     ];
 
-    private static TweenArgs Linear(params object?[] pairs) => TweenArgs.Hash([.. pairs, "easeType", "linear"]);
-
-    private void PlaceArrow(float x, float y) => Find("Arrow").LocalPosition = new Vector3(x, y, 0);
-
-    private void PlaceArrow(float x, float y, float turn)
-    {
-        PlaceArrow(x, y);
-        Find("Arrow").EulerAngles = new Vector3(0, 0, turn);
-    }
-
     private void ShowArrow(float x, float y, float turn)
     {
-        Find("arrow").Sprite.Tint = Rgba.White;
+        ShowArrow();
         PlaceArrow(x, y, turn);
     }
-
-    private void HideArrow() => Find("arrow").Sprite.Tint = Rgba.Clear;
 
     public void btnPress()
     {

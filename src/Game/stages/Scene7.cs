@@ -6,15 +6,15 @@ namespace Dollworks.Game;
 /// Stage 7: the doll is put together from seven parts. The arm brings the empty doll in, the parts come to the
 /// pick-up place one by one; pressing the waiting part makes it draggable and lights its slot on the doll.
 /// </summary>
-public sealed class Scene7 : Behaviour
+public sealed class Scene7 : StageScript
 {
     /// <summary>The glowing slot of each part on the doll, in the order the parts come.</summary>
     public SceneObject?[]? coll;
 
     protected override void Start()
     {
-        Tweens.MoveTo(Find("MachenicArm"), TweenArgs.Hash("x", -0.5592518, "islocal", true, "delay", 1, "easeType", "linear"));
-        Tweens.MoveTo(Find("Face1"), TweenArgs.Hash("x", 5.05, "y", -3.39, "islocal", true, "delay", 2, "easeType", "linear"));
+        Tweens.MoveTo(Find("MachenicArm"), Linear("x", -0.5592518, "islocal", true, "delay", 1));
+        Tweens.MoveTo(Find("Face1"), Linear("x", 5.05, "y", -3.39, "islocal", true, "delay", 2));
     }
 
     public void facePress()

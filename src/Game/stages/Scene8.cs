@@ -8,7 +8,7 @@ namespace Dollworks.Game;
 /// Clothes come first: the first piece of clothing unlocks the other nine categories. Ten distinct counted
 /// presses of this visit bring the next button, which carries the dressed doll on to the packing room.
 /// </summary>
-public sealed class Scene8 : Behaviour
+public sealed class Scene8 : StageScript
 {
     /// <summary>One box per category button; the button that passes n opens entry n−1.</summary>
     public SceneObject?[]? selectionBox;
@@ -43,7 +43,7 @@ public sealed class Scene8 : Behaviour
         if (Engine.Records.ClickCount == 10)
         {
             Log.Info("Hello");
-            Tweens.MoveTo(Find("NextBtn"), TweenArgs.Hash("x", -2.46, "delay", 2, "easeType", "linear"));
+            SlideNextButtonIn(-2.46, 2);
             Engine.Records.ClickCount = 0;
         }
     }
@@ -52,8 +52,8 @@ public sealed class Scene8 : Behaviour
     {
         var boxes = Need(selectionBox);
         for (int i = 0; i < boxes.Length; i++)
-            Tweens.MoveTo(Need(boxes, i, nameof(selectionBox)), TweenArgs.Hash("x", 4.58, "islocal", true, "time", 0.3, "easeType", "linear"));
-        Tweens.MoveTo(Need(boxes, n - 1, nameof(selectionBox)), TweenArgs.Hash("x", 2.44, "islocal", true, "time", 1, "delay", 0.4, "easeType", "linear"));
+            Tweens.MoveTo(Need(boxes, i, nameof(selectionBox)), Linear("x", 4.58, "islocal", true, "time", 0.3));
+        Tweens.MoveTo(Need(boxes, n - 1, nameof(selectionBox)), Linear("x", 2.44, "islocal", true, "time", 1, "delay", 0.4));
     }
 
     public void clothSelect(int n) => Wear(clothesSelect, n, nameof(clothesSelect), unlocks: true);
@@ -91,12 +91,7 @@ public sealed class Scene8 : Behaviour
             Find(name).Button.Enabled = true;
     }
 
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(nxtBtn), 2);
-    }
+    public void nextBtn() => Finish(nameof(nxtBtn));
 
     public void nxtBtn()
     {

@@ -8,7 +8,7 @@ namespace Dollworks.Game;
 /// press, and each pull of the lever presses a packet round a doll, which then rides away to the right. After the
 /// third doll the next button slides in; the first packet, doll inside, is carried on to the shipping box.
 /// </summary>
-public sealed class Scene9 : Behaviour
+public sealed class Scene9 : StageScript
 {
     public SceneObject? MainCharacter;
     public SceneObject? Character1;
@@ -28,9 +28,6 @@ public sealed class Scene9 : Behaviour
     public SceneObject? Machine;
     public SceneObject?[]? packet;
     public SceneObject? LevelComplete;
-
-    private static readonly Rgba Hidden = new(0, 0, 0, 0);
-    private static readonly Rgba Shown = new(1, 1, 1, 1);
 
     protected override void Awake()
     {
@@ -58,10 +55,10 @@ public sealed class Scene9 : Behaviour
         Need(btn, 0).SetActive(true);
         Need(btn, 1).SetActive(false);
         Need(fan).Require<Rotation>().Enabled = true;
-        Tweens.MoveTo(Need(Character1), TweenArgs.Hash("x", 0.12, "easeType", "linear"));
+        Tweens.MoveTo(Need(Character1), Linear("x", 0.12));
         Find("Lever").Button.Enabled = true;
         Find("Buttons").Button.Enabled = false;
-        Find("Arrow").LocalPosition = new Vector3(0.16f, 1.62f, 0);
+        PlaceArrow(0.16f, 1.62f);
     }
 
     public void liverPress()
@@ -70,13 +67,13 @@ public sealed class Scene9 : Behaviour
         Need(liver, 1).SetActive(true);
         int k = liverCount;
         if (k is < 0 or > 2) return;
-        Tweens.MoveTo(Need(Machine), TweenArgs.Hash("y", 0.6, "easeType", "linear"));
+        Tweens.MoveTo(Need(Machine), Linear("y", 0.6));
         Need(num, k).SetActive(true);
         Find("Lever").Button.Enabled = false;
         if (k == 2) SlideNextButtonIn();
         Invoke(k switch { 0 => nameof(moveUP), 1 => nameof(moveUP1), _ => nameof(moveUP2) }, 3);
         liverCount++;
-        Find("arrow").Sprite.Tint = Hidden;
+        HideArrow();
     }
 
     public void moveUP() => PackAndBringNext(0, Character1, Character2);
@@ -88,17 +85,17 @@ public sealed class Scene9 : Behaviour
     {
         LeverUp();
         Pack(k, doll);
-        Tweens.MoveTo(Need(next), TweenArgs.Hash("x", 0.12, "delay", 1.5, "easeType", "linear"));
+        Tweens.MoveTo(Need(next), Linear("x", 0.12, "delay", 1.5));
         Find("Lever").Button.Enabled = true;
-        Find("arrow").Sprite.Tint = Shown;
+        ShowArrow();
     }
 
     public void moveUP2()
     {
         LeverUp();
         Pack(2, Character3);
-        Find("arrow").Sprite.Tint = Shown;
-        Find("Arrow").LocalPosition = new Vector3(20, 20, 0);
+        ShowArrow();
+        PlaceArrow(20, 20);
         SlideNextButtonIn();
     }
 
@@ -114,19 +111,11 @@ public sealed class Scene9 : Behaviour
         var box = Need(packet, k);
         box.SetActive(true);
         Need(doll).SetParent(box);
-        Tweens.MoveTo(Need(Machine), TweenArgs.Hash("y", 3.28, "easeType", "linear"));
-        Tweens.MoveTo(box, TweenArgs.Hash("x", 20, "time", 2, "delay", 1, "easeType", "linear"));
+        Tweens.MoveTo(Need(Machine), Linear("y", 3.28));
+        Tweens.MoveTo(box, Linear("x", 20, "time", 2, "delay", 1));
     }
 
-    private void SlideNextButtonIn() =>
-        Tweens.MoveTo(Find("NextBtn"), TweenArgs.Hash("x", 4, "delay", 1, "easeType", "linear"));
-
-    public void nextBtn()
-    {
-        Find("EndSound").Audio.Play();
-        Find("EndPar").Particles.Play();
-        Invoke(nameof(nxtBtn), 2);
-    }
+    public void nextBtn() => Finish(nameof(nxtBtn));
 
     public void nxtBtn()
     {

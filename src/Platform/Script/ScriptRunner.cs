@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Text;
 
 namespace Dollworks.Platform;
 
@@ -9,13 +7,17 @@ namespace Dollworks.Platform;
 /// Plays a script of player actions against a game, one frame at a time, with or without a window.
 /// Each step of <see cref="Frames"/> asks the caller to run one frame. Output lines go to the engine log.
 /// <code>
-/// scene NAME | wait SECONDS | frames N | down TARGET | move TARGET [SECONDS] | up | tap TARGET
-/// key KEY [down|up] | pad BUTTON [down|up] | dump NAME | pref KEY | state | shot FILE | echo TEXT
+/// scene NAME | wait SECONDS | frames N | frame [SECONDS] | down TARGET | move TARGET [SECONDS] | up | tap TARGET
+/// key KEY [down|up] | pad BUTTON [down|up] | pointer down|move|up|hover X,Y | view W H
+/// seed N | chance N | access MODE [SECONDS] | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
 /// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
+/// A recording is written in the same words (<see cref="PlayRecorder"/>): "pointer" hands the game a pointer event
+/// in the view's pixels as the window did, with no frame of its own, and "frame" runs one frame of a given length.
+/// The start's commands (seed, chance, access) stand before the scene, where whoever makes the game reads them.
 /// A shot's FILE named without a folder goes into <see cref="ShotsFolder"/>.
 /// </summary>
-public sealed class ScriptRunner
+public sealed partial class ScriptRunner
 {
     private readonly Engine _engine;
     private readonly string[] _lines;
@@ -28,20 +30,15 @@ public sealed class ScriptRunner
 
     public static ScriptRunner FromFile(Engine engine, string path) => new(engine, File.ReadAllLines(path));
 
-    /// <summary>The scene the script asks to start in ("scene NAME" before any other command), if any.</summary>
-    public string? StartScene
-    {
-        get
-        {
-            foreach (var raw in _lines)
-            {
-                var words = Tokenize(raw);
-                if (words.Count == 0) continue;
-                return words[0] == "scene" && words.Count == 2 ? words[1] : null;
-            }
-            return null;
-        }
-    }
+    /// <summary>How the script asks the game to start: its seeds, view, preferences and scene (see <see cref="ScriptStart"/>).</summary>
+    public ScriptStart Start => _start ??= ScriptStart.Read(_lines);
+    private ScriptStart? _start;
+
+    /// <summary>The scene the script asks to start in ("scene NAME" before any other command but the start's), if any.</summary>
+    public string? StartScene => Start.Scene;
+
+    /// <summary>The view the script set ("view W H"), whose pixels its pointer lines are in; a window keeps to it.</summary>
+    public Vector2? View { get; private set; }
 
     /// <summary>Takes a screenshot for "shot"; false where there is no window.</summary>
     public Func<string, bool>? Screenshot { get; set; }
@@ -59,8 +56,11 @@ public sealed class ScriptRunner
     /// <summary>The longest a script may wait: a day of game time.</summary>
     public const int MaxWaitSeconds = 86_400;
 
-    /// <summary>Yields once per frame that the caller must run.</summary>
-    public IEnumerable<int> Frames()
+    /// <summary>A frame's length when the script does not say: one 60th of a second, as headless.</summary>
+    public const float Standard = 1f / 60f;
+
+    /// <summary>Yields the length of each frame the caller must run.</summary>
+    public IEnumerable<float> Frames()
     {
         bool first = true;
         for (int n = 0; n < _lines.Length; n++)
@@ -70,28 +70,55 @@ public sealed class ScriptRunner
             try { w = Tokenize(_lines[n]); }
             catch (FormatException ex) { Log.Error($"script line {lineNo}: {ex.Message}"); continue; }
             if (w.Count == 0) continue;
-            bool wasFirst = first;
-            first = false;
             string cmd = w[0];
+            if (ScriptStart.IsStartCommand(cmd) && cmd != "view")
+            {
+                // Read before the game was made; later the game is already under way.
+                if (!first) Log.Error($"script line {lineNo}: {cmd} belongs at the top of the script, before its scene");
+                continue;
+            }
+            bool wasFirst = first;
+            // The view belongs to the start too, so the scene after it is still the first command.
+            if (cmd != "view") first = false;
             switch (cmd)
             {
                 case "scene" when w.Count == 2:
                     if (!wasFirst || _engine.Scenes.ActiveSceneName != w[1])
                     {
                         _engine.Scenes.LoadScene(w[1]);
-                        yield return 0;
+                        yield return Standard;
                     }
                     break;
                 case "wait" when w.Count == 2 && TryNumber(w[1], out var seconds):
                     if (!Seconds(seconds)) { Log.Error($"script line {lineNo}: wait takes 0 to {MaxWaitSeconds} seconds (a day), not {w[1]}"); break; }
-                    for (int i = 0, f = (int)Math.Round(seconds * 60); i < f; i++) yield return 0;
+                    for (int i = 0, f = (int)Math.Round(seconds * 60); i < f; i++) yield return Standard;
                     break;
                 case "frames" when w.Count == 2 && int.TryParse(w[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames):
                     if (frames is < 0 or > MaxWaitSeconds * 60) { Log.Error($"script line {lineNo}: frames takes 0 to {MaxWaitSeconds * 60} (a day), not {w[1]}"); break; }
-                    for (int i = 0; i < frames; i++) yield return 0;
+                    for (int i = 0; i < frames; i++) yield return Standard;
+                    break;
+                case "frame" when w.Count is 1 or 2:
+                {
+                    // Read as the game's own number type, so a recorded frame's length comes back exactly.
+                    float length = Standard;
+                    if (w.Count == 2 && (!float.TryParse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture, out length) || length is < 0 or > 1 || float.IsNaN(length)))
+                    {
+                        Log.Error($"script line {lineNo}: a frame lasts 0 to 1 seconds, not {w[1]}");
+                        break;
+                    }
+                    yield return length;
+                    break;
+                }
+                case "view" when w.Count == 3:
+                    if (TryView(w[1], w[2]) is not { } view) { Log.Error($"script line {lineNo}: a view is two sizes in pixels, 1 to 16384"); break; }
+                    View = view;
+                    _engine.ViewSize = view;
+                    break;
+                case "pointer" when w.Count == 3 && w[1] is "down" or "move" or "up" or "hover":
+                    PointerLine(w[1], w[2], lineNo);
                     break;
                 case "down" when w.Count == 2:
-                    if (Target(w[1], lineNo) is { } down) { _engine.Pointer.Down(down); yield return 0; }
+                    if (Target(w[1], lineNo) is { } down) { _engine.Pointer.Down(down); yield return Standard; }
                     break;
                 case "move" when w.Count is 2 or 3:
                 {
@@ -104,21 +131,21 @@ public sealed class ScriptRunner
                     for (int i = 1; i <= steps; i++)
                     {
                         _engine.Pointer.Move(Vector2.Lerp(from, to, i / (float)steps));
-                        yield return 0;
+                        yield return Standard;
                     }
                     break;
                 }
                 case "up" when w.Count == 1:
                     _engine.Pointer.Up(_engine.Pointer.ScreenPosition);
-                    yield return 0;
+                    yield return Standard;
                     break;
                 case "tap" when w.Count == 2:
                     if (Target(w[1], lineNo) is { } tap)
                     {
                         _engine.Pointer.Down(tap);
-                        yield return 0;
+                        yield return Standard;
                         _engine.Pointer.Up(tap);
-                        yield return 0;
+                        yield return Standard;
                     }
                     break;
                 case "key" or "pad" when w.Count == 3 && w[2] is "down" or "up":
@@ -128,9 +155,9 @@ public sealed class ScriptRunner
                     // A tap: down in this frame, up in the next.
                     if (!Known(cmd, w[1], lineNo)) break;
                     Press(cmd, w[1], true);
-                    yield return 0;
+                    yield return Standard;
                     Press(cmd, w[1], false);
-                    yield return 0;
+                    yield return Standard;
                     break;
                 case "dump" when w.Count == 2: Log.Report(Dump(w[1])); break;
                 case "pref" when w.Count == 2: Log.Report($"pref {w[1]}={_engine.Prefs.GetInt(w[1])}"); break;
@@ -152,13 +179,38 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>Runs the whole script on a game without a window, at 60 frames per second of frame time.</summary>
+    /// <summary>Runs the whole script on a game without a window, each frame as long as the script says.</summary>
     public void RunHeadless()
     {
-        foreach (var _ in Frames())
+        foreach (var length in Frames())
         {
             if (_engine.Host.QuitRequested) return;
-            _engine.Step(1f / 60f);
+            _engine.Step(length);
+        }
+    }
+
+    /// <summary>
+    /// A pointer event as the window handed it over: view pixels from the bottom left, taken exactly. A press must
+    /// be inside the view (the window's bars touch nothing); a drag may leave it, as a mouse held down does.
+    /// </summary>
+    private void PointerLine(string kind, string at, int lineNo)
+    {
+        var xy = at.Split(',');
+        if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) || !float.IsFinite(x) || !float.IsFinite(y))
+        {
+            Log.Error($"script line {lineNo}: '{at}' is not a point in pixels \"x,y\"");
+            return;
+        }
+        var p = new Vector2(x, y);
+        switch (kind)
+        {
+            case "down":
+                if (InView(p, $"the pixel {at}", lineNo) is not null) _engine.Pointer.Down(p);
+                break;
+            case "move": _engine.Pointer.Move(p); break;
+            case "up": _engine.Pointer.Up(p); break;
+            default: _engine.Pointer.Hover(p); break;
         }
     }
 
@@ -178,11 +230,25 @@ public sealed class ScriptRunner
     /// <summary>The pad's buttons a script can press.</summary>
     public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
 
+    /// <summary>
+    /// Keys the game's screens read by name besides those (the grown-up gate's digits, Return and Backspace), and
+    /// "other" for any key none of them names, which still counts as a key (it skips the splash).
+    /// </summary>
+    public static readonly string[] ReadKeys =
+    [
+        .. Enumerable.Range(0, 10).Select(d => d.ToString(CultureInfo.InvariantCulture)),
+        .. Enumerable.Range(0, 10).Select(d => "keypad " + d.ToString(CultureInfo.InvariantCulture)),
+        "backspace", "delete", "keypad backspace", "return", "keypad enter", OtherKey,
+    ];
+    public const string OtherKey = "other";
+
+    public static bool IsKeyName(string name) => KeyNames.Contains(name) || ReadKeys.Contains(name);
+
     /// <summary>Whether a key or a pad button of that name exists; else an error on the script's line.</summary>
     private bool Known(string device, string name, int lineNo)
     {
         var names = device == "key" ? KeyNames : PadButtons;
-        if (names.Contains(name)) return true;
+        if (device == "key" ? IsKeyName(name) : names.Contains(name)) return true;
         Log.Error($"script line {lineNo}: no {(device == "key" ? "key" : "pad button")} named '{name}' ({string.Join(", ", names)})");
         return false;
     }
@@ -220,64 +286,14 @@ public sealed class ScriptRunner
         return null;
     }
 
-    public string Dump(string name)
-    {
-        var obj = _engine.FindAny(name);
-        if (obj is null) return $"dump {name}: missing";
-        var sb = new StringBuilder($"dump {name}: active={(obj.ActiveInHierarchy ? 1 : 0)}");
-        sb.Append(" world=").Append(V(obj.Position));
-        sb.Append(" local=").Append(V(obj.LocalPosition));
-        sb.Append(" euler=").Append(V(obj.EulerAngles));
-        sb.Append(" scale=").Append(V(obj.LocalScale));
-        if (obj.Get<Sprite>() is { } s) sb.Append(" tint=").Append(N(s.Tint.R)).Append(',').Append(N(s.Tint.G)).Append(',').Append(N(s.Tint.B)).Append(',').Append(N(s.Tint.A));
-        if (obj.Get<PressButton>() is { } pb) sb.Append(" press=").Append(pb.Enabled ? "on" : "off");
-        else if (obj.Get<UiButton>() is { } ub) sb.Append(" press=").Append(ub.Interactable ? "on" : "off");
-        if (obj.Get<Animator>() is { } an) sb.Append(" anim=").Append(an.Enabled ? "on" : "off");
-        return sb.ToString();
-    }
-
-    public string State()
-    {
-        var sb = new StringBuilder($"state: scene={_engine.Scenes.ActiveSceneName} timescale={N(_engine.Clock.TimeScale)}");
-        foreach (var record in _engine.AllRecords)
-            foreach (var (name, value) in Fields(record))
-                sb.Append(' ').Append(name).Append('=').Append(Show(value));
-        // Only once keys, a pad or a switch mode are in use, so a mouse player's lines read as they always did.
-        if (_engine.Focus.Engaged) sb.Append(" focus=").Append(_engine.Focus.Current?.Name ?? "");
-        return sb.ToString();
-    }
-
-    /// <summary>A record's fields as it names them, else its public fields.</summary>
-    private static IEnumerable<(string, object?)> Fields(object record) => record is IShownRecord shown
-        ? shown.Shown
-        : record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f.Name, f.GetValue(record)));
-
-    private static string Show(object? v) => v switch
-    {
-        null => "",
-        bool b => b ? "true" : "false",
-        float f => N(f),
-        SceneObject o => o.IsGone ? "" : o.Name,
-        Component c => c.IsRemoved || c.Self.IsGone ? "" : c.Self.Name,
-        IFormattable fo => fo.ToString(null, CultureInfo.InvariantCulture),
-        // A plain record held by a game-wide one shows its public fields.
-        _ when v.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance) is { Length: > 0 } fields =>
-            "{" + string.Join(",", fields.Select(f => $"{f.Name}={Show(f.GetValue(v))}")) + "}",
-        _ => v.ToString() ?? "",
-    };
-
-    private static string V(Vector3 v) => $"{N(v.X)},{N(v.Y)},{N(v.Z)}";
-
-    public static string N(float f)
-    {
-        var s = Math.Round(f, 4).ToString("0.####", CultureInfo.InvariantCulture);
-        return s == "-0" ? "0" : s;
-    }
-
     // NaN and infinities are not a time either.
     private static bool Seconds(double s) => s is >= 0 and <= MaxWaitSeconds;
 
-    private static bool TryNumber(string s, out double d) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
+    internal static Vector2? TryView(string w, string h) =>
+        int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out var x) && int.TryParse(h, NumberStyles.Integer, CultureInfo.InvariantCulture, out var y)
+        && x is >= 1 and <= 16384 && y is >= 1 and <= 16384 ? new Vector2(x, y) : null;
+
+    internal static bool TryNumber(string s, out double d) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d);
 
     /// <summary>Words separated by spaces; double quotes keep spaces inside one word; # starts a comment.</summary>
     public static List<string> Tokenize(string line)

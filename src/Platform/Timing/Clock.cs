@@ -80,4 +80,7 @@ public sealed class GameRandom(int seed)
     public float Value() => (float)(_random.Next(0, 16_777_217) / 16_777_216.0);
 
     public float Range(float min, float max) => min + (max - min) * Value();
+
+    /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>.</summary>
+    public int Next(int min, int max) => _random.Next(min, max);
 }

@@ -73,13 +73,14 @@ public class DragTests
         Assert.NotEqual(crate.LocalPosition, added.POS);
     }
 
-    public static TheoryData<string, float> Rails() => new()
+    public static TheoryData<string, float> RailTops()
     {
-        { "Cloths", 9f }, { "Bags", 4.2f }, { "Eye", 3f }, { "EarRings", 16f }, { "LipStick", 3.2f },
-        { "Thighs", 4.5f }, { "Hairs", 8f }, { "Shoes", 6f }, { "Neckless", 3f },
-    };
+        var data = new TheoryData<string, float>();
+        foreach (var (name, top) in Rails) data.Add(name, top);
+        return data;
+    }
 
-    [Theory, MemberData(nameof(Rails))]
+    [Theory, MemberData(nameof(RailTops))]
     public void A_rail_object_slides_at_x_2_44_between_1_4_and_its_top_and_otherwise_stays_put(string name, float top)
     {
         var game = Load("Plain");
@@ -107,25 +108,8 @@ public class DragTests
         Assert.Empty(game.Errors);
     }
 
-    [Theory]
-    [InlineData("Packet1", -3.42f, 1.04f)]
-    [InlineData("Packet2", -3.42f, 1.04f)]
-    [InlineData("Packet3", 0.7f, 0.08f)]
-    public void Holding_a_packet_puts_the_arrow_at_it_and_letting_go_moves_it_back_except_for_the_last(string packet, float upX, float upY)
-    {
-        var game = Load("Plain");
-        var arrow = game.Find("Arrow");
-        var p = game.Find(packet).Position;
-
-        game.Press(p.X, p.Y);
-        Assert.Equal(new Vector3(0.7f, 0.08f, 0), arrow.LocalPosition);
-        game.Up();
-        Assert.Equal(new Vector3(upX, upY, 0), arrow.LocalPosition);
-        Assert.Empty(game.Errors);
-    }
-
     [Fact]
-    public void In_Scene3_the_arrow_swings_from_the_held_object_and_is_hidden_and_stilled_on_release()
+    public void Stage_3s_guide_swings_the_arrow_from_whatever_is_held_and_hides_and_stills_it_on_release()
     {
         var game = Load("Scene3");
         var arrow = game.Find("Arrow");
@@ -146,7 +130,7 @@ public class DragTests
     }
 
     [Fact]
-    public void In_Scene2_the_arrow_stops_its_animation_shows_above_the_held_object_and_swings()
+    public void Stage_2s_guide_stops_the_arrows_animation_shows_it_above_whatever_is_held_and_swings_it()
     {
         var game = Load("Scene2");
         var arrow = game.Find("Arrow");
@@ -167,7 +151,7 @@ public class DragTests
     [Theory]
     [InlineData("Scene2")]
     [InlineData("Scene3")]
-    public void Without_an_arrow_the_object_still_goes_home_but_no_notification_is_raised(string scene)
+    public void When_the_guide_finds_no_arrow_the_object_still_goes_home_but_no_notification_is_raised(string scene)
     {
         var game = Load(scene);
         game.Find("Arrow").SetActive(false);

@@ -10,7 +10,12 @@ public static class KitFixture
 {
     private const string Camera = """ "camera": { "position": [0.5, 0.5, -10], "size": 0.5, "aspect": 1 } """;
 
-    public static readonly string[] RailNames = ["Cloths", "Bags", "Eye", "EarRings", "LipStick", "Thighs", "Hairs", "Shoes", "Neckless"];
+    /// <summary>The dress-up strips and the top of each one's rail (the bottom is 1.4 for all, at x 2.44).</summary>
+    public static readonly (string Name, float Top)[] Rails =
+    [
+        ("Cloths", 9f), ("Bags", 4.2f), ("Eye", 3f), ("EarRings", 16f), ("LipStick", 3.2f),
+        ("Thighs", 4.5f), ("Hairs", 8f), ("Shoes", 6f), ("Neckless", 3f),
+    ];
 
     private static readonly Lazy<string> Folder = new(Write);
 
@@ -22,15 +27,13 @@ public static class KitFixture
         File.WriteAllText(Path.Combine(root, "art", "kit-test.json"),
             """{ "kit-test-dot": { "shapes": [ { "circle": [0, 0, 0.5], "fill": "#ff0000" } ] } }""");
 
-        var rails = string.Join(",\n", RailNames.Select((n, i) =>
-            $$"""{ "name": "{{n}}", "position": [{{10 + 3 * i}}, 2, 4], "collider": { "box": [1, 1] }, "scripts": ["Drag"] }"""));
+        var rails = string.Join(",\n", Rails.Select((r, i) =>
+            $$"""{ "name": "{{r.Name}}", "position": [{{10 + 3 * i}}, 2, 4], "collider": { "box": [1, 1] }, "scripts": [ { "type": "Drag", "fields":"""
+            + $$""" { "rail": true, "railX": 2.44, "railBottom": 1.4, "railTop": {{r.Top.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } } ] }"""));
         File.WriteAllText(Path.Combine(root, "Plain.scene.json"), $$"""
             { {{Camera}}, "objects": [
               { "name": "Holder", "position": [1, 1, 2], "children": [
                 { "name": "Box", "position": [0.5, 0.5, 3], "collider": { "box": [1, 1] }, "scripts": ["Drag"] } ] },
-              { "name": "Packet1", "position": [0, -3], "collider": { "box": [1, 1] }, "scripts": ["Drag"] },
-              { "name": "Packet2", "position": [3, -3], "collider": { "box": [1, 1] }, "scripts": ["Drag"] },
-              { "name": "Packet3", "position": [6, -3], "collider": { "box": [1, 1] }, "scripts": ["Drag"] },
               { "name": "Guide", "position": [-1, -1], "children": [ { "name": "Arrow", "position": [0, 0] } ] },
               { "name": "Spinner", "position": [-5, 5], "scripts": [ { "type": "Rotation", "enabled": false } ] },
               {{rails}}
@@ -39,7 +42,9 @@ public static class KitFixture
         File.WriteAllText(Path.Combine(root, "Scene3.scene.json"), $$"""
             { {{Camera}}, "objects": [
               { "name": "Tray", "position": [2, -1, 1], "collider": { "box": [1, 1] }, "scripts": ["Drag"] },
-              { "name": "Guide", "position": [1, 1], "children": [ { "name": "Arrow" } ] }
+              { "name": "Guide", "position": [1, 1], "children": [ { "name": "Arrow" } ] },
+              { "name": "Stage", "scripts": [ { "type": "Scene3", "fields": { "s3": "Loader" } } ] },
+              { "name": "Loader", "scripts": ["CollisionScriptScene3"] }
             ] }
             """);
         File.WriteAllText(Path.Combine(root, "Scene2.scene.json"), $$"""
@@ -47,7 +52,8 @@ public static class KitFixture
               { "name": "Tray", "position": [2, -1, 1], "collider": { "box": [1, 1] }, "scripts": ["Drag"] },
               { "name": "Guide", "position": [1, 1], "children": [
                 { "name": "Arrow", "animator": { "clips": [ { "name": "bob", "length": 1, "loop": true, "curves": [] } ], "state": "bob" },
-                  "children": [ { "name": "arrow", "roles": ["arrow"], "sprite": { "art": "kit-test-dot", "tint": [0, 0, 0, 0] } } ] } ] }
+                  "children": [ { "name": "arrow", "roles": ["arrow"], "sprite": { "art": "kit-test-dot", "tint": [0, 0, 0, 0] } } ] } ] },
+              { "name": "Stage", "scripts": ["Scene2"] }
             ] }
             """);
         File.WriteAllText(Path.Combine(root, "Knob.scene.json"), $$"""

@@ -114,6 +114,26 @@ public class Stage10Tests
     }
 
     [Fact]
+    public void A_held_packet_points_the_arrow_at_the_box_and_the_first_two_let_go_short_point_it_back_at_the_conveyor()
+    {
+        var game = Enter(carried: false);
+        var arrow = game.Find("Arrow");
+        game.Run(2.9);
+        for (int n = 1; n <= 3; n++)
+        {
+            WaitFor(game, n);
+            game.Down("Packet" + n);
+            Assert.Equal(new Vector3(0.7f, 0.08f, 0), arrow.LocalPosition);
+            game.MoveTo(-6, 3);
+            game.Up();
+            // The last packet let go short leaves the arrow where its press put it.
+            Assert.Equal(n < 3 ? new Vector3(-3.42f, 1.04f, 0) : new Vector3(0.7f, 0.08f, 0), arrow.LocalPosition);
+            Pack(game, n);
+        }
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_packet_cannot_be_dragged_before_its_ride_to_the_conveyors_end_is_over()
     {
         var game = Enter(carried: false);

@@ -44,6 +44,19 @@ public class Stage8Tests
     }
 
     [Fact]
+    public void Every_category_strip_slides_on_a_rail_at_x_2_44_from_1_4_to_its_own_top()
+    {
+        var game = Start();
+        foreach (var (name, top) in Kit.KitFixture.Rails)
+        {
+            // A category button may share the strip's name: the strip is the one that slides.
+            var drag = game.Engine.AllRoots.SelectMany(r => r.SelfAndDescendants()).Single(o => o.Name == name && o.Has<Drag>()).Require<Drag>();
+            Assert.True(drag.rail, name);
+            Assert.Equal((2.44f, 1.4, top), (drag.railX, drag.railBottom, drag.railTop));
+        }
+    }
+
+    [Fact]
     public void The_stage_starts_in_portrait_with_only_the_pulsing_clothes_button_and_everything_put_away()
     {
         var game = Start();

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using Dollworks.Desktop;
+using Dollworks.Game;
+using Dollworks.Platform;
+
+namespace Dollworks.Tests.Desktop;
+
+/// <summary>
+/// Plays as the window hands them to the game (its input queue, its frame pace, a resize), written down by the
+/// recorder and replayed through the program's own headless path on a fresh data folder.
+/// </summary>
+public sealed class RecordingTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("dollworks-rec-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private sealed record Ended(string State, string Prefs, string Objects);
+
+    /// <summary>What the game looks like: every live object's place and whether it shows, so a replay that drifts shows it.</summary>
+    private static Ended Look(Engine engine) => new(
+        ScriptRunner.StateOf(engine),
+        string.Join(" ", engine.Prefs.Values.OrderBy(v => v.Key, StringComparer.Ordinal).Select(v => $"{v.Key}={v.Value}")),
+        string.Join("\n", engine.ActiveObjects.Select(o => $"{o.Name} {o.Position.X:R},{o.Position.Y:R} {o.EulerAngles.Z:R} {(o.Get<Sprite>() is { } s ? s.Tint.A : -1):R}")));
+
+    /// <summary>
+    /// A random child at a window: taps, drags (off the edge too), the back key, Tab and Space, the pad, the gate's
+    /// answer typed when it asks; frames of uneven length with a stall now and then, and the window resized once.
+    /// </summary>
+    private static void PlayLikeAWindow(Engine engine, PlayRecorder recorder, int seed, int frames, Action? everySecond = null)
+    {
+        var rnd = new Random(seed);
+        var queue = new InputQueue();
+        var pace = new FramePace(WindowHost.MaxFrameTime);
+        var layout = ViewLayout.Fit(1280, 720, 16f / 9f);
+        string[] keys = ["escape", "space", "tab", "right", "enter", "7", "backspace"];
+        for (int f = 0; f < frames; f++)
+        {
+            if (f == frames / 3) layout = ViewLayout.Fit(1000, 700, engine.MainCamera?.Aspect ?? 16f / 9f);
+            int roll = rnd.Next(100);
+            var at = new Vector2(rnd.Next(-40, layout.Width + 40), rnd.Next(-40, 760));
+            if (roll < 6) { queue.Pointer(InputQueue.Kind.Down, at); queue.Pointer(InputQueue.Kind.Up, at); }
+            else if (roll < 9) queue.Pointer(InputQueue.Kind.Down, at);
+            else if (roll < 30) queue.Pointer(InputQueue.Kind.Move, at);
+            else if (roll < 33) queue.Pointer(InputQueue.Kind.Up, at);
+            else if (roll < 36) { var k = keys[rnd.Next(keys.Length)]; queue.Key(k, true); queue.Key(k, false); }
+            else if (roll < 37) { queue.Pad("a", true); queue.Pad("a", false); }
+            if (engine.LinkGate is GrownUpGate { IsAsking: true } gate && rnd.Next(40) == 0)
+                foreach (char d in gate.Answer.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
+            engine.ViewSize = layout.Size;
+            queue.Deliver(engine, layout, recorder);
+            double wall = rnd.Next(50) == 0 ? 0.3 : 1 / 60.0 + (rnd.NextDouble() - 0.5) * 0.012;
+            float length = pace.Next(wall);
+            recorder.Frame(length);
+            engine.Step(length);
+            if (f % 60 == 59) everySecond?.Invoke();
+        }
+    }
+
+    private (Engine Engine, Ended Ended) Replay(string recording, out List<string> terminal)
+    {
+        var script = Path.Combine(_root, "play.txt");
+        File.WriteAllText(script, recording);
+        var console = new StringWriter();
+        Ended? ended = null;
+        Engine? replayed = null;
+        var fresh = Path.Combine(_root, "fresh-" + Guid.NewGuid().ToString("N")[..6]);
+        Assert.Equal(0, Program.RunHeadless(new Options { Headless = true, Script = script, DataDir = fresh }, console, e => { replayed = e; ended = Look(e); }));
+        terminal = [.. console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+        return (replayed!, ended!);
+    }
+
+    private Engine NewGame(string dataDir, int seed, Action<PrefStore>? prefs = null)
+    {
+        var options = new Options { DataDir = dataDir, Seed = seed };
+        if (prefs is not null)
+        {
+            using var store = PrefStore.Open(dataDir, new Log());
+            prefs(store);
+        }
+        return GameSetup.Create(options, new Log(), content: null);
+    }
+
+    [Theory]
+    [InlineData("MainMenu", 1)]
+    [InlineData("LevelSelection", 2)]
+    [InlineData("Scene1", 3)]
+    [InlineData("Scene4", 4)]
+    [InlineData("Scene8", 5)] // upright, and on into stage 9
+    [InlineData("Scene11", 6)]
+    public void A_window_play_replays_headless_to_the_same_state_preferences_and_objects(string scene, int seed)
+    {
+        var dir = Path.Combine(_root, "played");
+        var engine = NewGame(dir, seed * 11, p => { p.SetInt("accept", 10); p.SetInt("level4", 1); p.SetInt("musicOff", 1); });
+        Assert.True(engine.Scenes.LoadNow(scene));
+        var ring = new PlayRing(engine.Log, null);
+        var recorder = new PlayRecorder(engine, "test", ring);
+        recorder.Begin();
+        PlayLikeAWindow(engine, recorder, seed, 3600);
+        recorder.End();
+        var played = Look(engine);
+
+        var (_, replayed) = Replay(ring.Text, out var terminal);
+
+        Assert.Equal(played.State, replayed.State);
+        Assert.Equal(played.Prefs, replayed.Prefs);
+        Assert.Equal(played.Objects, replayed.Objects);
+        Assert.DoesNotContain(terminal, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Equal(played.State, terminal[^1].Trim());
+    }
+
+    [Fact]
+    public void The_gate_asks_the_replay_the_question_it_asked_the_player()
+    {
+        var engine = NewGame(Path.Combine(_root, "gate"), 1, p => p.SetInt("accept", 10));
+        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        var ring = new PlayRing(engine.Log, null);
+        var recorder = new PlayRecorder(engine, "test", ring);
+        recorder.Begin();
+        var queue = new InputQueue();
+        var layout = ViewLayout.Fit(1280, 720, 16f / 9f);
+        void Frame() { queue.Deliver(engine, layout, recorder); recorder.Frame(ScriptRunner.Standard); engine.Step(ScriptRunner.Standard); }
+        Frame();
+        var rate = engine.WorldToScreen(engine.Find("btnRateUs").Collider.WorldCenter);
+        var window = new Vector2(rate.X, 720 - rate.Y);
+        queue.Pointer(InputQueue.Kind.Down, window);
+        queue.Pointer(InputQueue.Kind.Up, window);
+        for (int i = 0; i < 30; i++) Frame();
+        var gate = (GrownUpGate)engine.LinkGate!;
+        Assert.True(gate.IsAsking);
+        int asked = gate.Answer;
+        foreach (char d in asked.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
+        for (int i = 0; i < 12; i++) Frame();
+        queue.Key("return", true);
+        queue.Key("return", false);
+        for (int i = 0; i < 30; i++) Frame();
+        recorder.End();
+        var opened = engine.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)).ToList();
+        Assert.Single(opened);
+
+        var (replayed, _) = Replay(ring.Text, out _);
+        Assert.Equal(opened, replayed.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Half_an_hour_of_random_play_keeps_the_last_play_within_its_bound_and_it_replays_from_where_it_was_cut()
+    {
+        var dir = Path.Combine(_root, "soak");
+        var engine = NewGame(dir, 3, p => p.SetInt("accept", 10));
+        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        var path = Path.Combine(dir, PlayRing.FileName);
+        using var ring = new PlayRing(engine.Log, path);
+        var recorder = new PlayRecorder(engine, "test", ring);
+        recorder.Begin();
+        long largest = 0;
+        PlayLikeAWindow(engine, recorder, 9, 30 * 60 * 60, () =>
+        {
+            recorder.Flush();
+            long size = new FileInfo(path).Length;
+            Assert.Equal(ring.Bytes, size);
+            largest = Math.Max(largest, size);
+        });
+        recorder.End();
+        Assert.InRange(largest, PlayRing.MaxBytes / 4, PlayRing.MaxBytes);
+        Assert.True(recorder.Time > 30 * 60 * 0.9, $"{recorder.Time} s played");
+
+        var kept = File.ReadAllText(path);
+        Assert.Contains("the end of a longer play, cut", kept);
+        Assert.DoesNotContain("tmp-", string.Join(",", Directory.GetFiles(dir)));
+        Replay(kept, out var terminal);
+        Assert.DoesNotContain(terminal, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.StartsWith("state: ", terminal[^1]);
+    }
+
+    [Fact]
+    public void A_replay_fills_a_fresh_folder_with_the_starting_preferences_and_tells_where_a_used_one_differs()
+    {
+        var start = ScriptStart.Read(["#pref effectsOff=1", "#pref level2=1", "seed 4", "scene Menu", "#pref late=1"]);
+        Assert.Equal((4, "Menu"), (start.Seed, start.Scene));
+
+        var fresh = PrefStore.InMemory(new Log());
+        start.ApplyPrefs(fresh, new Log());
+        Assert.Equal(new Dictionary<string, int> { ["effectsOff"] = 1, ["level2"] = 1 }, fresh.Values);
+
+        var log = new Log();
+        var used = PrefStore.InMemory(log);
+        used.SetInt("effectsOff", 0);
+        used.SetInt("level3", 1);
+        start.ApplyPrefs(used, log);
+        Assert.Equal(2, used.Values.Count);
+        Assert.Contains("warning: this data folder's preferences differ from those the script started from (effectsOff=0, not 1; level2=0, not 1; level3=1, not there); it may play another way", log.Lines);
+    }
+
+    [Fact]
+    public void Frames_near_a_60th_of_a_second_are_exactly_one_and_the_rest_keep_to_the_wall_clock()
+    {
+        var pace = new FramePace(0.1f);
+        double wall = 0, game = 0;
+        var rnd = new Random(1);
+        // A display's 60 Hz, each frame seen up to 2 ms late.
+        for (int i = 1; i <= 600; i++)
+        {
+            double t = i / 60.0 + rnd.NextDouble() * 0.002 - wall;
+            var length = pace.Next(t);
+            Assert.Equal(ScriptRunner.Standard, length);
+            wall += t;
+            game += length;
+        }
+        // A slow machine's 45 frames a second keep their own length, and the game keeps to the wall clock.
+        for (int i = 0; i < 450; i++) { wall += 1 / 45.0; game += pace.Next(1 / 45.0); }
+        Assert.InRange(game - wall, -FramePace.Slack, FramePace.Slack);
+        Assert.Equal(0.1f, pace.Next(3));
+        Assert.Equal(0.1f, pace.Next(0.1)); // the stall's time is not made up
+        Assert.Equal(0.0342f, new FramePace(0.1f).Next(0.03421));
+    }
+}
