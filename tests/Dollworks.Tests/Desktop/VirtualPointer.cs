@@ -47,7 +47,8 @@ public sealed class VirtualPointer : IDisposable
         {
             try { while (true) Receive(); }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException or EndOfStreamException) { }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         _reader.Start();
     }
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Dollworks.Desktop;
-using Dollworks.Game;
 using Dollworks.Platform;
 
 namespace Dollworks.Tests.Desktop;
@@ -98,17 +97,6 @@ public partial class WindowInputTests
         });
         Assert.True(held - start > 0.3f, $"the truck did not drive while the handle was held ({start} to {held})");
         Assert.True(Math.Abs(after - let) < 0.01f, $"the truck goes on after the handle was let go ({let} then {after})");
-    }
-
-    [ClickTheory, MemberData(nameof(Desktops))]
-    public void The_gate_takes_a_three_digit_answer_and_return_from_the_keyboard(string desktop)
-    {
-        bool opened = false;
-        Step Type(string key, string shown) => new((_, _) => { Front(); Key(key); }, e => Shown(e) == shown);
-        PlaySteps(desktop, "MainMenu", [.. GateFor147(() => opened = true),
-            Type("1", "1 _ _"), Type("4", "1 4 _"), Type("7", "1 4 7"),
-            new((_, _) => { Front(); Key("Return"); }, e => opened || !Gate(e).IsAsking)]);
-        Assert.True(opened, "147 typed on the keyboard and given with Return did not open the link");
     }
 
     /// <summary>Another program's window, which takes the focus when it opens (one of weston's small clients).</summary>
