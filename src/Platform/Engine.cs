@@ -69,7 +69,9 @@ public sealed partial class Engine
         Host = options.Host ?? new HeadlessHost(Log);
         Links = new GatedHost(this);
         Refusals = new RefusedPress(this);
-        Prefs = options.Prefs ?? PrefStore.InMemory(Log);
+        Prefs = new Preferences(options.Prefs ?? PrefStore.InMemory(Log), Log);
+        // Each child has their own sound switches and way of playing.
+        Prefs.ChildChanged += () => { AccessSettings.ForChild(this); Mixer.Refresh(); };
         Ads = new AdsService(Log);
         Content = options.Content ?? new ContentLibrary(Log);
         Scenes = new SceneManager(this);
@@ -109,7 +111,8 @@ public sealed partial class Engine
     public RefusedPress Refusals { get; }
     /// <summary>The grown-up gate of the current screen, if it has one.</summary>
     public ILinkGate? LinkGate { get; set; }
-    public PrefStore Prefs { get; }
+    /// <summary>The computer's preferences and the chosen child's.</summary>
+    public Preferences Prefs { get; }
     public AdsService Ads { get; }
     public ContentLibrary Content { get; }
     public SceneManager Scenes { get; }

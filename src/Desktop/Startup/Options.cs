@@ -29,6 +29,8 @@ public sealed record Options
     public AccessMode? Access { get; init; }
     /// <summary>Seconds between the steps of scanning for this run (else the stored choice).</summary>
     public float? ScanInterval { get; init; }
+    /// <summary>Play this run as the child with this picture, made if new.</summary>
+    public string? Profile { get; init; }
 
     /// <summary>The game's own running commentary on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
@@ -70,6 +72,8 @@ public sealed record Options
             (o, v) => o with { Access = AccessMode(v) }),
         new(["--scan-interval"], "S", "seconds between the focus's steps when scanning (0.5 to 5, default 1.5)", "2",
             (o, v) => o with { ScanInterval = ScanSeconds(v) }),
+        new(["--profile"], "NAME", "play as the child with this picture, made if new: " + string.Join(", ", Family.Pictures), "fox",
+            (o, v) => o with { Profile = Picture(v) }),
         new(["--verbose"], null, "print the game's whole log on the terminal (else only warnings, errors and a script's reports)", null,
             (o, _) => o with { Verbose = true }),
         new(["--version"], null, "print the version and quit", null, (o, _) => o with { Version = true }),
@@ -139,6 +143,9 @@ public sealed record Options
         "step" => Platform.AccessMode.Step,
         _ => throw new ArgumentException($"--access takes keys, scan or step, not '{v}'"),
     };
+
+    private static string Picture(string v) =>
+        Family.IsPicture(v) ? v : throw new ArgumentException($"--profile takes one of {string.Join(", ", Family.Pictures)}, not '{v}'");
 
     private static float ScanSeconds(string v) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= Focus.MinScanInterval && s <= Focus.MaxScanInterval

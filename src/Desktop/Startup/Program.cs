@@ -11,8 +11,11 @@ public static class Program
         return Run(args);
     }
 
-    /// <summary>The game from its command line; <paramref name="watch"/> sees every frame of a window (a bench's way in).</summary>
-    public static int Run(string[] args, WindowHost.FrameWatch? watch = null)
+    /// <summary>The game from its command line.</summary>
+    public static int Run(string[] args) => Run(args, null);
+
+    /// <summary>As a player's run, with <paramref name="watch"/> seeing every frame of a window (a bench's way in).</summary>
+    internal static int Run(string[] args, WindowHost.FrameWatch? watch)
     {
         Options options;
         try { options = Options.Parse(args); }
@@ -51,7 +54,10 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
     /// <summary>No window, no sound: fixed 60 steps per game second, as fast as the machine goes.</summary>
-    public static int RunHeadless(Options options, TextWriter? console = null, Action<Engine>? ended = null)
+    public static int RunHeadless(Options options, TextWriter? console = null) => RunHeadless(options, console, null);
+
+    /// <summary>As a headless run, with <paramref name="ended"/> seeing the game once it has played.</summary>
+    internal static int RunHeadless(Options options, TextWriter? console, Action<Engine>? ended)
     {
         var log = GameSetup.NewLog(options, console);
         // The script is read first: how it starts (its seeds, its preferences) makes the game.

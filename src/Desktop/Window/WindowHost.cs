@@ -20,12 +20,14 @@ public static unsafe partial class WindowHost
     public const string WindowClass = "dollworks";
 
     /// <summary>
-    /// Called after every frame is shown, with the game and a way from view pixels to screen pixels (a test uses it
-    /// to click on an object with the desktop's own input); returning false closes the window.
+    /// Called after every frame is shown, with the game and a way from view pixels to screen pixels; returning false
+    /// closes the window. The player's program has none: the tests and the benches watch through the test support.
     /// </summary>
-    public delegate bool FrameWatch(Engine engine, Func<Vector2, (int X, int Y)> viewToScreen);
+    internal delegate bool FrameWatch(Engine engine, Func<Vector2, (int X, int Y)> viewToScreen);
 
-    public static int Run(Options options, FrameWatch? watch = null)
+    public static int Run(Options options) => Run(options, null);
+
+    internal static int Run(Options options, FrameWatch? watch)
     {
         // A player's own run opens the window as it was left; scripted and one-off runs use what they were given.
         bool playerRun = options.Script is null && options.Frames is null && options.Screenshot is null;

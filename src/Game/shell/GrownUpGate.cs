@@ -44,11 +44,14 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     protected override void OnDisable()
     {
         if (Engine.LinkGate == this) Engine.LinkGate = null;
+        Keys.Keep(KeyNames.Enter, false);
     }
 
     public void Ask(string url, Action open)
     {
         _open = open;
+        // Return gives the answer typed; it does not also press the control the ring is on.
+        Keys.Keep(KeyNames.Enter, true);
         Need(Panel).SetActive(true);
         if (IsResting) ShowRest(true);
         else NewQuestion();
@@ -90,6 +93,7 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
     public void Close()
     {
         _open = null;
+        Keys.Keep(KeyNames.Enter, false);
         _typed = "";
         EndShake();
         if (Panel is not null) Panel.SetActive(false);
@@ -147,12 +151,9 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
         if (_open is null) return;
         foreach (var key in Keys.PressedThisFrame)
         {
-            if (key.Length == 0) continue;
-            // "7" on the main row, "keypad 7" on the keypad.
-            char last = key[^1];
-            if (char.IsAsciiDigit(last) && (key.Length == 1 || key == "keypad " + last)) Digit(last - '0');
-            else if (key is "backspace" or "delete" or "keypad backspace") Delete();
-            else if (key is "return" or "keypad enter") Confirm();
+            if (KeyNames.DigitOf(key) is >= 0 and var digit) Digit(digit);
+            else if (key is KeyNames.Backspace or KeyNames.Delete) Delete();
+            else if (key is KeyNames.Enter) Confirm();
         }
     }
 

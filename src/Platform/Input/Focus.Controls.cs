@@ -13,6 +13,8 @@ public sealed partial class Focus
 
     private readonly List<SceneObject> _controls = [];
     private readonly List<SceneObject> _places = [];
+    private readonly List<SceneObject> _holders = [];
+    private Predicate<SceneObject>? _isPlaced;
     private readonly List<(Vector2 Tip, Vector2 Dir)> _arrows = [];
     private readonly List<SceneObject> _mains = [], _mainsBefore = [];
     private SceneObject? _arrowTarget;
@@ -39,6 +41,7 @@ public sealed partial class Focus
             if (IsArrow(obj, out var tip, out var dir)) _arrows.Add((tip, dir));
             if (IsControl(obj) && IsReachable(obj)) _controls.Add(obj);
         }
+        _controls.RemoveAll(_isPlaced ??= IsPlaced);
         _controls.Sort(Reading);
         var opened = NewMainControl();
         var pointed = Pointed(_controls, _arrowTarget);
@@ -116,6 +119,19 @@ public sealed partial class Focus
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.HandlesPointer(b.GetType())) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A part that lies in a place it can be put down has reached it: it is not offered again, though a finger may
+    /// still drag it out. The part being carried is never placed: it is on its way.
+    /// </summary>
+    private bool IsPlaced(SceneObject obj)
+    {
+        if (obj == _carried || !IsDraggable(obj)) return false;
+        _engine.Contacts.TriggersHolding(obj, _holders);
+        foreach (var h in _holders)
+            if (IsPlace(h)) return true;
         return false;
     }
 

@@ -176,14 +176,25 @@ public sealed class KeyState(Focus? focus = null, IdleHelp? idle = null)
     private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _pressed = [];
+    private readonly HashSet<string> _kept = [];
 
-    public void Set(string key, bool down)
+    /// <summary>A key a script reads for itself while it is kept (the gate's Return): the focus does not press with it.</summary>
+    public void Keep(string key, bool kept)
+    {
+        if (kept) _kept.Add(key); else _kept.Remove(key);
+    }
+
+    /// <summary>
+    /// A key went down or up; <paramref name="shifted"/> says a Shift came with it (by the key event's own word),
+    /// else a Shift held now counts.
+    /// </summary>
+    public void Set(string key, bool down, bool shifted = false)
     {
         key = key.ToLowerInvariant();
         // Only changes count: a key held down is pressed once.
         if (down ? !_down.Add(key) : !_down.Remove(key)) return;
         idle?.Input();
-        if (focus is not null && !focus.Key(key, down) && down) return;
+        if (focus is not null && !_kept.Contains(key) && !focus.Key(key, down, shifted || IsHeld(KeyNames.Shift)) && down) return;
         if (down) { _held.Add(key); _pressed.Add(key); }
         else _held.Remove(key);
     }
@@ -199,5 +210,5 @@ public sealed class KeyState(Focus? focus = null, IdleHelp? idle = null)
     public bool AnyHeld => _held.Count > 0;
 
     /// <summary>The device's back key.</summary>
-    public bool BackHeld => IsHeld("escape");
+    public bool BackHeld => IsHeld(KeyNames.Escape);
 }

@@ -71,7 +71,7 @@ public sealed class PlayRecorder(Engine engine, string title, params IPlayWriter
         bool before = _others.Count > 0;
         if (down) _others.Add(name);
         else _others.Remove(name);
-        if (before != _others.Count > 0) Button("key", ScriptRunner.OtherKey, down);
+        if (before != _others.Count > 0) Button("key", KeyNames.Other, down);
         else Open();
     }
 

@@ -225,30 +225,16 @@ public sealed partial class ScriptRunner
         return null;
     }
 
-    /// <summary>The keys a script can press, as the window names them.</summary>
-    public static readonly string[] KeyNames = ["space", "enter", "tab", "shift", "escape", "left", "right", "up", "down", "f11"];
     /// <summary>The pad's buttons a script can press.</summary>
     public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
 
-    /// <summary>
-    /// Keys the game's screens read by name besides those (the grown-up gate's digits, Return and Backspace), and
-    /// "other" for any key none of them names, which still counts as a key (it skips the splash).
-    /// </summary>
-    public static readonly string[] ReadKeys =
-    [
-        .. Enumerable.Range(0, 10).Select(d => d.ToString(CultureInfo.InvariantCulture)),
-        .. Enumerable.Range(0, 10).Select(d => "keypad " + d.ToString(CultureInfo.InvariantCulture)),
-        "backspace", "delete", "keypad backspace", "return", "keypad enter", OtherKey,
-    ];
-    public const string OtherKey = "other";
-
-    public static bool IsKeyName(string name) => KeyNames.Contains(name) || ReadKeys.Contains(name);
+    public static bool IsKeyName(string name) => KeyNames.IsKnown(name);
 
     /// <summary>Whether a key or a pad button of that name exists; else an error on the script's line.</summary>
     private bool Known(string device, string name, int lineNo)
     {
-        var names = device == "key" ? KeyNames : PadButtons;
-        if (device == "key" ? IsKeyName(name) : names.Contains(name)) return true;
+        var names = device == "key" ? KeyNames.All : PadButtons;
+        if (names.Contains(name)) return true;
         Log.Error($"script line {lineNo}: no {(device == "key" ? "key" : "pad button")} named '{name}' ({string.Join(", ", names)})");
         return false;
     }

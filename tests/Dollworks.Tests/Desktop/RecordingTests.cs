@@ -58,17 +58,13 @@ public sealed class RecordingTests : IDisposable
         }
     }
 
-    private (Engine Engine, Ended Ended) Replay(string recording, out List<string> terminal)
+    private (Engine Engine, Ended Ended) Replay(string recording, out IReadOnlyList<string> terminal)
     {
         var script = Path.Combine(_root, "play.txt");
         File.WriteAllText(script, recording);
-        var console = new StringWriter();
-        Ended? ended = null;
-        Engine? replayed = null;
-        var fresh = Path.Combine(_root, "fresh-" + Guid.NewGuid().ToString("N")[..6]);
-        Assert.Equal(0, Program.RunHeadless(new Options { Headless = true, Script = script, DataDir = fresh }, console, e => { replayed = e; ended = Look(e); }));
-        terminal = [.. console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)];
-        return (replayed!, ended!);
+        var replay = Replays.Run(script);
+        terminal = replay.Terminal;
+        return (replay.Engine, Look(replay.Engine));
     }
 
     private Engine NewGame(string dataDir, int seed, Action<PrefStore>? prefs = null)
@@ -132,8 +128,8 @@ public sealed class RecordingTests : IDisposable
         int asked = gate.Answer;
         foreach (char d in asked.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
         for (int i = 0; i < 12; i++) Frame();
-        queue.Key("return", true);
-        queue.Key("return", false);
+        queue.Key(KeyNames.Enter, true);
+        queue.Key(KeyNames.Enter, false);
         for (int i = 0; i < 30; i++) Frame();
         recorder.End();
         var opened = engine.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)).ToList();

@@ -1,5 +1,8 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Dollworks.Desktop;
+using Dollworks.Platform;
+using Dollworks.TestSupport;
 using SDL;
 
 namespace Dollworks.Tests.Desktop;
@@ -49,10 +52,10 @@ public sealed partial class WaylandClient : IDisposable
     }
 
     /// <summary>The game in a window on the desktop, until <paramref name="watch"/> says it is done.</summary>
-    public static int Run(Compositor desk, Options options, WindowHost.FrameWatch watch)
+    public static int Run(Compositor desk, Options options, Func<Engine, Func<Vector2, (int X, int Y)>, bool> watch)
     {
         using var client = new WaylandClient(desk);
-        return WindowHost.Run(options, watch);
+        return Watched.Window(options, watch);
     }
 
     public void Dispose()

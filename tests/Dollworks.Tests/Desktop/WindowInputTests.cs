@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Dollworks.Desktop;
 using Dollworks.Game;
 using Dollworks.Platform;
+using Dollworks.TestSupport;
 using SDL;
 
 namespace Dollworks.Tests.Desktop;
@@ -126,11 +127,11 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         else Xdo("mousemove", $"{x}", $"{y}", "click", "--repeat", $"{count}", "--delay", $"{apart}", "1");
     }
 
-    /// <summary>A key tapped on the desktop, by its X name (Tab, space, Return, Escape).</summary>
-    private void Key(string name)
+    /// <summary>Keys tapped on the desktop one after the other, by their X names (Tab, space, Return, Escape, KP_4).</summary>
+    private void Key(params string[] names)
     {
-        if (_sway is { } sway) sway.Key(name);
-        else Xdo("key", name);
+        if (_sway is { } sway) foreach (var name in names) sway.Key(name);
+        else Xdo(["key", "--delay", "80", .. names]);
     }
 
     /// <summary>Plays in a real window until <paramref name="step"/> says it is done (or 20 seconds of frames pass).</summary>
@@ -150,12 +151,12 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
             bool done = false;
             var data = Path.Combine(dir, "data");
             var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = data };
-            WindowHost.FrameWatch watch = (engine, toScreen) =>
+            Func<Engine, Func<Vector2, (int X, int Y)>, bool> watch = (engine, toScreen) =>
             {
                 done = step(engine, _sway is { } sway ? OnSway(sway, toScreen) : toScreen, ++frame);
                 return !done && frame < 1200;
             };
-            int code = _sway is { } sway ? WaylandClient.Run(sway.Compositor, options, watch) : WindowHost.Run(options, watch);
+            int code = _sway is { } sway ? WaylandClient.Run(sway.Compositor, options, watch) : Watched.Window(options, watch);
             // The game's own log says why a window did not open or a step was never reached.
             var log = Path.Combine(data, "dollworks.log");
             string Log() => $"on the {desktop} ({(_sway is null ? _screen.Display : "Wayland")}); the game's log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}";

@@ -148,29 +148,31 @@ public class GrownUpsTests
         Assert.Equal("_ _ _", answer.Get<Label>()!.Text); // a fresh question, nothing typed
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("keypad ")]
-    public void The_keyboards_digits_backspace_and_return_work_the_pad_as_its_keys_do(string row)
+    [Fact]
+    public void The_keyboards_digits_backspace_and_return_work_the_pad_as_its_keys_do()
     {
         var (game, gate) = OpenGate();
         void Press(string key) { game.Engine.Keys.Set(key, true); game.Frame(); game.Engine.Keys.Set(key, false); game.Frame(); }
         var digits = gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var slip = digits[0] == '9' ? "8" : "9";
-        Press(row + slip); // a slip, taken back with the keyboard's backspace
-        Press("backspace");
+        Press(slip); // a slip, taken back with the keyboard's backspace
+        Press(KeyNames.Backspace);
         game.Tap("Key" + slip); // and one taken back with the pad's own back key
         game.Tap("KeyDel");
         // Typed fast, a slip, its correction and the first digit come in one frame, and keep their order.
-        foreach (var key in new[] { row + slip, "backspace", row + digits[0] }) game.Engine.Keys.Set(key, true);
+        string[] fast = [slip, KeyNames.Backspace, digits[0].ToString()];
+        foreach (var key in fast) game.Engine.Keys.Set(key, true);
         game.Frame();
-        foreach (var key in new[] { row + slip, "backspace", row + digits[0] }) game.Engine.Keys.Set(key, false);
-        Press(row + digits[1]);
-        game.Engine.Keys.Set(row + digits[2], true); // held down over several frames, it is typed once
+        foreach (var key in fast) game.Engine.Keys.Set(key, false);
+        Press(digits[1].ToString());
+        game.Engine.Keys.Set(digits[2].ToString(), true); // held down over several frames, it is typed once
         game.Frames(5);
         Assert.Equal(string.Join(' ', digits.ToCharArray()), game.Find("Answer").Get<Label>()!.Text);
-        Press(row + "1"); // a digit past the answer's length is not taken
-        Press(row.Length > 0 ? "keypad enter" : "return");
+        Press("1"); // a digit past the answer's length is not taken
+        // The ring on the red cross: Return gives the answer, it does not press the cross.
+        Press(KeyNames.Tab);
+        while (game.Engine.Focus.Current?.Name != "Close") Press(KeyNames.Tab);
+        Press(KeyNames.Enter);
         Assert.False(gate.IsAsking);
         Assert.Single(game.Host.OpenedUrls);
     }

@@ -1,7 +1,7 @@
 using Dollworks.Game;
 using Dollworks.Platform;
 
-namespace Dollworks.Desktop;
+namespace Dollworks.TestSupport;
 
 /// <summary>Random play with the invariants a player relies on; shared by the test and the long-running bench.</summary>
 public static class Monkey

@@ -1,0 +1,28 @@
+namespace Dollworks.Tests.EngineTests;
+
+/// <summary>Parts carried by keys or a switch: what is offered, what is shown while carrying, and how a carry ends.</summary>
+public class KeyCarryTests
+{
+    private static void Key(TestGame game, string key) { game.Engine.Keys.Set(key, true); game.Frame(); game.Engine.Keys.Set(key, false); game.Frame(); }
+
+    [Fact]
+    public void Stage_10_by_space_alone_the_packets_in_the_box_are_not_offered_again_and_the_ring_goes_to_the_box()
+    {
+        var game = new TestGame().Load("Scene10");
+        game.Run(3.5);
+        for (int packet = 1; packet <= 3; packet++)
+        {
+            Key(game, "space");
+            Assert.Equal("Packet" + packet, game.Engine.Focus.Carried?.Name);
+            game.Run(0.3);
+            Key(game, "space");
+            game.Run(packet < 3 ? 2.5 : 2.0);
+        }
+        Assert.Equal("OpenBox", game.Engine.Focus.Current?.Name);
+        Key(game, "space");
+        game.Run(0.3);
+        Assert.Null(game.FindAny("OpenBox"));
+        Assert.True(game.Find("Box").ActiveInHierarchy);
+        Assert.Empty(game.Errors);
+    }
+}
