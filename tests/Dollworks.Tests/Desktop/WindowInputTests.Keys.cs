@@ -1,4 +1,3 @@
-using Dollworks.Game;
 using Dollworks.Platform;
 using SDL;
 
