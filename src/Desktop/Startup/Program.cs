@@ -77,6 +77,8 @@ public static class Program
             for (int i = 0, n = options.Frames ?? 300; i < n && !engine.Host.QuitRequested; i++) engine.Step(1f / 60f);
         }
         if (options.Screenshot is not null) engine.Log.Report($"shot {options.Screenshot}: skipped (no window)");
+        // A save still waiting for another copy's lock, or for the disk, is made or kept for the next start.
+        engine.Prefs.Dispose();
         ended?.Invoke(engine);
         return 0;
     }

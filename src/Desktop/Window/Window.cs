@@ -160,6 +160,8 @@ public static unsafe partial class WindowHost
 
         public void Dispose()
         {
+            // What a save could not write yet is written, or kept for the next start, before the window goes.
+            _engine.Prefs.Dispose();
             _recording?.Dispose();
             _pads.Dispose();
             _text.Dispose();

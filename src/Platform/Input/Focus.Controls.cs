@@ -149,6 +149,8 @@ public sealed partial class Focus
     /// <summary>A control that does something when let go as well as when pressed: a handle to hold, a lever to pull.</summary>
     internal static bool IsHold(SceneObject obj)
     {
+        // A part that can be carried is picked up, whatever its buttons do when pressed and let go.
+        if (IsDraggable(obj)) return false;
         // A button that acts only when let go (a card chosen by a tap) is tapped, not held.
         if (obj.Get<PressButton>() is { Enabled: true } b && b.OnRelease.Count > 0 && b.OnPress.Count > 0) return true;
         var comps = obj.Components;

@@ -60,6 +60,9 @@ public sealed partial class Focus
     /// <summary>The focused control (or, while a part is carried, the place it would be put down), if any.</summary>
     public SceneObject? Current => Engaged && _current is { IsGone: false, ActiveInHierarchy: true } c ? c : null;
 
+    /// <summary>The control a switch holds down until its next select (stage 11's handle), if any.</summary>
+    public SceneObject? Latched => _latched && _pressed is { IsGone: false } p ? p : null;
+
     /// <summary>The part picked up and not yet put down.</summary>
     public SceneObject? Carried => _carried is { IsGone: false } c ? c : null;
 

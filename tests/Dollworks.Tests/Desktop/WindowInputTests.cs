@@ -82,6 +82,8 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
     private VirtualScreen _screen = null!;
     /// <summary>The Wayland desktop, while a test plays on it.</summary>
     private SwayDesk? _sway;
+    /// <summary>Where the next window's play is recorded (--record), if anywhere.</summary>
+    private string? _record;
 
     private (int Code, string Said) TryXdo(params string[] args)
     {
@@ -150,7 +152,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
             int frame = 0;
             bool done = false;
             var data = Path.Combine(dir, "data");
-            var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = data };
+            var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = data, Record = _record };
             Func<Engine, Func<Vector2, (int X, int Y)>, bool> watch = (engine, toScreen) =>
             {
                 done = step(engine, _sway is { } sway ? OnSway(sway, toScreen) : toScreen, ++frame);

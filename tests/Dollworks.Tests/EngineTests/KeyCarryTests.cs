@@ -1,3 +1,5 @@
+using Dollworks.Platform;
+
 namespace Dollworks.Tests.EngineTests;
 
 /// <summary>Parts carried by keys or a switch: what is offered, what is shown while carrying, and how a carry ends.</summary>
@@ -24,5 +26,22 @@ public class KeyCarryTests
         Assert.Null(game.FindAny("OpenBox"));
         Assert.True(game.Find("Box").ActiveInHierarchy);
         Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(AccessMode.Scan, "space")]
+    [InlineData(AccessMode.Step, "enter")]
+    public void One_select_of_a_switch_picks_up_a_bucket_that_also_has_press_and_release_buttons(AccessMode mode, string select)
+    {
+        var game = new TestGame().Load("Scene1");
+        game.Engine.Focus.Mode = mode;
+        game.Run(0.3);
+        if (mode == AccessMode.Step) Key(game, "tab");
+        for (int i = 0; i < 300 && game.Engine.Focus.Current?.Name != "Bucket1"; i++) Key(game, mode == AccessMode.Step ? "space" : "shift");
+        Key(game, select);
+        Assert.Equal("Bucket1", game.Engine.Focus.Carried?.Name);
+        Key(game, select);
+        game.Run(Focus.GlideSeconds + 0.1);
+        Assert.True(game.Logged("Trigger Bucket1"));
     }
 }

@@ -15,12 +15,13 @@ public sealed class CopiesTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Theory]
-    [InlineData(0)]   // all at once
-    [InlineData(100)] // 100 ms apart, the last stage first
-    public async Task Copies_of_the_game_finishing_stages_on_one_folder_all_keep_their_unlocks(int apartMs)
+    [InlineData(0, false)]   // all at once
+    [InlineData(100, false)] // 100 ms apart, the last stage first
+    [InlineData(0, true)]    // with the runtime's own file locking switched off
+    public async Task Copies_of_the_game_finishing_stages_on_one_folder_all_keep_their_unlocks(int apartMs, bool lockingOff)
     {
         var order = apartMs == 0 ? Stages : Stages.Reverse().ToArray();
-        await PlayAtOnce(order.Select(s => (s.Stage, (string?)null)), apartMs);
+        await PlayAtOnce(order.Select(s => (s.Stage, (string?)null)), apartMs, lockingOff);
         var log = new Log();
         using var prefs = PrefStore.Open(_dir, log);
         Assert.True(log.Entries.Count == 0, "reading the folder afterwards logged:\n" + string.Join("\n", log.Lines));
@@ -47,7 +48,7 @@ public sealed class CopiesTests : IDisposable
     }
 
     /// <summary>Starts a copy per stage (stage 0: a moment on the menu), as the child given, and waits for all to end cleanly.</summary>
-    private async Task PlayAtOnce(IEnumerable<(int Stage, string? Profile)> copies, int apartMs)
+    private async Task PlayAtOnce(IEnumerable<(int Stage, string? Profile)> copies, int apartMs, bool lockingOff = false)
     {
         var runs = new List<(Process Process, Task<string> Output)>();
         var menu = Path.Combine(_dir, "menu.txt");
@@ -65,6 +66,7 @@ public sealed class CopiesTests : IDisposable
                 RedirectStandardError = true,
             };
             if (profile is not null) { start.ArgumentList.Add("--profile"); start.ArgumentList.Add(profile); }
+            if (lockingOff) start.Environment["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
             var p = Process.Start(start)!;
             runs.Add((p, p.StandardOutput.ReadToEndAsync()));
             if (apartMs > 0) await Task.Delay(apartMs);
