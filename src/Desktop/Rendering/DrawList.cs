@@ -2,11 +2,6 @@ using Dollworks.Platform;
 
 namespace Dollworks.Desktop;
 
-public enum DrawKind { Sprite, Label, Particles, Mesh }
-
-/// <summary>One thing to draw this frame, with the keys that place it among the others.</summary>
-public readonly record struct DrawItem(DrawKind Kind, SceneObject Object, Component Part, int Order, float Depth, int Sequence);
-
 /// <summary>
 /// What the frame shows, back to front: by sorting order, then depth (farther first, so nearer, lower z, ends on
 /// top), then hierarchy order. Inactive objects, hidden sprites (tint 0,0,0,0) and sprites flattened to nothing

@@ -36,13 +36,3 @@ public sealed class GameRecords : IShownRecord
         ("restUntil", RestUntil), ("FromGamePlay", FromGamePlay), ("SceneToLoad", SceneToLoad),
     ];
 }
-
-/// <summary>The game's records as the scripts reach them.</summary>
-public static class GameRecordsOfEngine
-{
-    extension(Engine engine)
-    {
-        /// <summary>This game's records.</summary>
-        public GameRecords Records => engine.Record<GameRecords>();
-    }
-}

@@ -1,22 +1,5 @@
 namespace Dollworks.Platform;
 
-/// <summary>
-/// Info is the game's own running commentary (for the log file; the terminal shows it with --verbose); a report is
-/// what the player asked to see (a script's dumps and states), shown like warnings and errors.
-/// </summary>
-public enum LogLevel { Info, Warning, Error, Report }
-
-public readonly record struct LogEntry(LogLevel Level, string Text)
-{
-    /// <summary>The line as printed: the game's own texts as they are, warnings and errors prefixed.</summary>
-    public override string ToString() => Level switch
-    {
-        LogLevel.Warning => "warning: " + Text,
-        LogLevel.Error => "error: " + Text,
-        _ => Text,
-    };
-}
-
 /// <summary>The engine log. Keeps every entry for tests and forwards each line to the sinks (stdout, log file).</summary>
 public sealed class Log
 {

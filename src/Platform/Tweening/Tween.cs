@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Dollworks.Platform;
 
-public enum TweenKind { Move, Scale, Rotate }
-
-public enum LoopType { none, loop, pingPong }
-
 /// <summary>
 /// One tween: a request on one object, waiting out its delay, running, paused or done. What a frame reads and writes
 /// lives in the tweener's packed table; this is the script's handle on it, and keeps its last state once it ends.
@@ -54,22 +50,4 @@ public sealed class Tween
     }
 
     public override string ToString() => $"{Kind} '{Target.Name}' ({Args})";
-}
-
-/// <summary>
-/// What one object has, kept inside it: its tweens in request order, and the one of each kind that has begun.
-/// </summary>
-internal struct TargetTweens
-{
-    public Tween? First, Last;
-    public int Count;
-    public Tween? Moving, Scaling, Turning;
-
-    /// <summary>The tween of that kind that has begun and not ended, if any.</summary>
-    public static ref Tween? Running(ref TargetTweens on, TweenKind kind)
-    {
-        if (kind == TweenKind.Move) return ref on.Moving;
-        if (kind == TweenKind.Scale) return ref on.Scaling;
-        return ref on.Turning;
-    }
 }

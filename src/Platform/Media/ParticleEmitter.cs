@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Dollworks.Platform;
 
-/// <summary>One live particle, kept in its emitter's pool and moved in place.</summary>
-public struct Particle
-{
-    public Vector2 Position { get; set; }
-    public Vector2 Velocity { get; set; }
-    public float Age { get; set; }
-    public float Life { get; set; }
-    public float Spin { get; set; }
-}
-
 /// <summary>
 /// A particle emitter simulated by the engine (so it runs headless and repeats with the seed); the host only draws.
 /// Play starts a burst and, for a continuous emitter, a stream at <see cref="Rate"/> per second for <see cref="Duration"/>.
