@@ -21,7 +21,7 @@ public partial class WindowInputTests
             new((e, s) => Click(e, s, "owl"), e => OnMenuAs(e, "owl")),
             new((e, s) => Click(e, s, "ChildPicture"), e => e.Scenes.ActiveSceneName == "Profiles"),
             // The first key shows the ring on the first picture; Return picks it.
-            new((_, _) => { Front(); Xdo("key", "Right"); }, e => e.Focus is { Visible: true, Current.Name: "fox" }),
-            new((_, _) => { Front(); Xdo("key", "Return"); }, e => OnMenuAs(e, "fox")));
+            new((_, _) => { Front(); Key("Right"); }, e => e.Focus is { Visible: true, Current.Name: "fox" }),
+            new((_, _) => { Front(); Key("Return"); }, e => OnMenuAs(e, "fox")));
     }
 }
