@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Dollworks.Desktop;
+using Dollworks.TestSupport;
 
 namespace Dollworks.Bench;
 
@@ -66,7 +67,7 @@ public static class HeadlessBench
         try
         {
             var clock = Stopwatch.StartNew();
-            Dollworks.Desktop.Program.RunHeadless(Options.Parse(["--headless", "--script", play, "--data-dir", dir]), TextWriter.Null, e => played(e.Clock.UnscaledTime));
+            Watched.Headless(Options.Parse(["--headless", "--script", play, "--data-dir", dir]), TextWriter.Null, e => played(e.Clock.UnscaledTime));
             return clock.Elapsed.TotalMilliseconds;
         }
         finally { Directory.Delete(dir, recursive: true); }

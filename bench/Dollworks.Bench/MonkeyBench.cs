@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Dollworks.Desktop;
+using Dollworks.TestSupport;
 
 namespace Dollworks.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using Dollworks.Desktop;
+using Dollworks.TestSupport;
 
 namespace Dollworks.Bench;
 
@@ -21,7 +22,7 @@ public static class SaveBench
             long bytes = GC.GetTotalAllocatedBytes(precise: true);
             var clock = Stopwatch.StartNew();
             int saves = 0;
-            int exit = Dollworks.Desktop.Program.RunHeadless(options, TextWriter.Null, e => saves = e.Prefs.Saves);
+            int exit = Watched.Headless(options, TextWriter.Null, e => saves = e.Prefs.Saves);
             clock.Stop();
             bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
             Console.WriteLine($"whole game headless (exit {exit}) in {clock.Elapsed.TotalSeconds:F2} s: {saves} preference saves, {bytes / 1048576.0:F1} MiB allocated");

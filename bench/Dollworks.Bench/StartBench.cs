@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Dollworks.Desktop;
+using Dollworks.TestSupport;
 using SDL;
 
 namespace Dollworks.Bench;
@@ -74,7 +75,7 @@ public static unsafe class StartBench
         {
             string? report = null;
             // Through the game's own entry, as a player starts it: command line, display check, window.
-            Dollworks.Desktop.Program.Run(["--data-dir", dir], (_, _) => { report = Report(); return false; });
+            Watched.Program(["--data-dir", dir], (_, _) => { report = Report(); return false; });
             Console.WriteLine(report);
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -1,3 +1,4 @@
+using System.Runtime.Loader;
 using Dollworks.Bench;
 
 /// <summary>
@@ -14,6 +15,10 @@ internal static class StartupHook
         Environment.SetEnvironmentVariable(ChildRun.ModeVariable, null);
         Environment.SetEnvironmentVariable("DOTNET_STARTUP_HOOKS", null);
         var args = Environment.GetCommandLineArgs()[1..];
+        // The game's program knows only its own assemblies: what the bench brings (its test support) loads from beside it.
+        var beside = Path.GetDirectoryName(typeof(StartupHook).Assembly.Location)!;
+        AssemblyLoadContext.Default.Resolving += (context, name) =>
+            Path.Combine(beside, name.Name + ".dll") is var path && File.Exists(path) ? context.LoadFromAssemblyPath(path) : null;
         switch (mode)
         {
             case "start-game": StartBench.Game(); break;

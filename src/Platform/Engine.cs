@@ -69,7 +69,9 @@ public sealed partial class Engine
         Host = options.Host ?? new HeadlessHost(Log);
         Links = new GatedHost(this);
         Refusals = new RefusedPress(this);
-        Prefs = options.Prefs ?? PrefStore.InMemory(Log);
+        Prefs = new Preferences(options.Prefs ?? PrefStore.InMemory(Log), Log);
+        // Each child has their own sound switches and way of playing.
+        Prefs.ChildChanged += () => { AccessSettings.ForChild(this); Mixer.Refresh(); };
         Ads = new AdsService(Log);
         Content = options.Content ?? new ContentLibrary(Log);
         Scenes = new SceneManager(this);
@@ -77,10 +79,10 @@ public sealed partial class Engine
     }
 
     public Log Log { get; }
-    public ScriptRegistry Scripts { get; }
+    internal ScriptRegistry Scripts { get; }
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
-    public Dispatcher Dispatcher { get; }
+    internal Dispatcher Dispatcher { get; }
     public Tweener Tweens { get; }
     // Made before anything else: the engine's own objects take their places in it as it starts.
     internal TransformStore Transforms { get; } = new(256);
@@ -88,9 +90,9 @@ public sealed partial class Engine
     /// <summary>Play without a mouse: the focused control, moved and pressed by keys, a pad or switches.</summary>
     public Focus Focus { get; }
     /// <summary>The stuck child's hint: the arrow's control wiggles after a while without input.</summary>
-    public IdleHelp Idle { get; }
+    internal IdleHelp Idle { get; }
     public KeyState Keys { get; }
-    public ContactSystem Contacts { get; }
+    internal ContactSystem Contacts { get; }
     public GameRandom Random { get; }
     /// <summary>The seed the game's random numbers started from.</summary>
     public int Seed { get; }
@@ -102,14 +104,19 @@ public sealed partial class Engine
     /// <summary>What the audio sources play through: the output, less what the player switched off.</summary>
     public Mixer Mixer { get; }
     public SoundSettings Sound { get; }
-    public IHostServices Host { get; set; }
+    /// <summary>
+    /// The machine itself, given when the game is made: the engine's and the desktop's alone. Scripts have
+    /// <see cref="Links"/>, so no script can open a link around the grown-up gate.
+    /// </summary>
+    internal IHostServices Host { get; }
     /// <summary>The host as the scripts see it: links wait for the grown-up gate.</summary>
     public IHostServices Links { get; }
     /// <summary>Shakes and "not yet" sounds for presses on controls that are switched off.</summary>
     public RefusedPress Refusals { get; }
     /// <summary>The grown-up gate of the current screen, if it has one.</summary>
     public ILinkGate? LinkGate { get; set; }
-    public PrefStore Prefs { get; }
+    /// <summary>The computer's preferences and the chosen child's.</summary>
+    public Preferences Prefs { get; }
     public AdsService Ads { get; }
     public ContentLibrary Content { get; }
     public SceneManager Scenes { get; }
@@ -122,7 +129,6 @@ public sealed partial class Engine
     /// <summary>The orientation asked for: the loaded scene's, then whatever its scripts set; the host turns its view to it.</summary>
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Landscape;
 
-    internal bool IsBuilding => _building > 0;
     internal void BeginBuild() => _building++;
     internal void EndBuild() => _building--;
 

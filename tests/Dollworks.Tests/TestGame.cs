@@ -123,7 +123,12 @@ public sealed class TestGame
         Tap("NextBtn");
         Assert.True(Find("EndSound").Audio.IsPlaying);
         Assert.True(Find("EndPar").Particles.IsPlaying);
-        Run(1.9);
+        int waiting = Engine.Scheduler.Count, refused = Engine.Refusals.Count;
+        Run(1);
+        // Pressed again while the finish plays: a "not yet" shake, and nothing scheduled a second time.
+        Tap("NextBtn");
+        Assert.Equal((waiting, refused + 1), (Engine.Scheduler.Count, Engine.Refusals.Count));
+        Run(0.85);
         Assert.False(FindAny("LevelComplete")!.ActiveInHierarchy);
         Run(0.2);
         Assert.True(Find("LevelComplete").ActiveInHierarchy);

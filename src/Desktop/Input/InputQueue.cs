@@ -15,7 +15,7 @@ internal sealed class InputQueue
 
     private readonly record struct PointerEvent(Kind Kind, Vector2 Window);
     /// <summary>A key, or a pad's button (named as the engine's pad names them).</summary>
-    private readonly record struct KeyEvent(string Key, bool Down, bool Pad = false);
+    private readonly record struct KeyEvent(string Key, bool Down, bool Pad = false, bool Shifted = false);
 
     private readonly List<PointerEvent> _pointer = [];
     private readonly List<KeyEvent> _keys = [];
@@ -32,7 +32,8 @@ internal sealed class InputQueue
         else _pointer.Add(new(kind, window));
     }
 
-    public void Key(string key, bool down) => _keys.Add(new(key, down));
+    /// <summary>A key, and whether a Shift was down with it by the event's own word.</summary>
+    public void Key(string key, bool down, bool shifted = false) => _keys.Add(new(key, down, Shifted: shifted));
 
     public void Pad(string button, bool down) => _keys.Add(new(button, down, Pad: true));
 
@@ -81,7 +82,7 @@ internal sealed class InputQueue
             if (_changed.Contains(name)) { _keys[kept++] = e; continue; }
             _changed.Add(name);
             if (e.Pad) { engine.Focus.Pad(e.Key, e.Down); record?.Pad(e.Key, e.Down); }
-            else { engine.Keys.Set(e.Key, e.Down); record?.Key(e.Key, e.Down); }
+            else { engine.Keys.Set(e.Key, e.Down, e.Shifted); record?.Key(e.Key, e.Down, e.Shifted); }
         }
         _keys.RemoveRange(kept, _keys.Count - kept);
     }

@@ -34,8 +34,7 @@ public static class GameSetup
     public static Engine Create(Options options, Log log, ContentLibrary? content, IAudioOutput? audio = null, IHostServices? host = null)
     {
         var dataDir = PrefStore.DataDirectory(options.DataDir);
-        // An unlock never goes down, whatever another copy of the game wrote meanwhile.
-        var prefs = PrefStore.Open(dataDir, log, neverLower: key => key.StartsWith("level", StringComparison.Ordinal));
+        var prefs = PrefStore.Open(dataDir, log, Preferences.Unlocks);
         // A script's start is what was played: it goes before the command line's.
         var start = options.Start;
         start?.ApplyPrefs(prefs, log);
@@ -51,6 +50,9 @@ public static class GameSetup
             Content = content,
         });
         if (options.Mute) engine.Sound.MuteThisRun();
+        // A script or a test plays as this child, made if new.
+        if ((start?.Profile ?? options.Profile) is { } profile && !engine.Prefs.AddAndChoose(profile))
+            log.Warn($"--profile {profile}: the family is full ({Family.MostChildren} children), so the children's picker shows as usual");
         AccessSettings.Apply(engine, start?.Access ?? options.Access, start?.ScanInterval ?? options.ScanInterval);
         if (start?.View is { } view) engine.ViewSize = view;
         return engine;

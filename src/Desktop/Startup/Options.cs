@@ -31,6 +31,8 @@ public sealed record Options
     public AccessMode? Access { get; init; }
     /// <summary>Seconds between the steps of scanning for this run (else the stored choice).</summary>
     public float? ScanInterval { get; init; }
+    /// <summary>Play this run as the child with this picture, made if new.</summary>
+    public string? Profile { get; init; }
 
     /// <summary>The game's own running commentary on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
@@ -74,18 +76,21 @@ public sealed record Options
             (o, v) => o with { Access = AccessMode(v) }),
         new(["--scan-interval"], "S", "seconds between the focus's steps when scanning (0.5 to 5, default 1.5)", "2",
             (o, v) => o with { ScanInterval = ScanSeconds(v) }),
+        new(["--profile"], "NAME", "play as the child with this picture, made if new: " + string.Join(", ", Family.Pictures), "fox",
+            (o, v) => o with { Profile = Picture(v) }),
         new(["--verbose"], null, "print the game's whole log on the terminal (else only warnings, errors and a script's reports)", null,
             (o, _) => o with { Verbose = true }),
         new(["--version"], null, "print the version and quit", null, (o, _) => o with { Version = true }),
         new(["--help", "-h"], null, "print this help and quit", null, (o, _) => o with { Help = true }),
     ];
 
-    /// <summary>The help, made from <see cref="Table"/>, under the name the program was started by.</summary>
+    /// <summary>The help, made from <see cref="Table"/>, under the name the program was started by; plain ASCII, which
+    /// every console shows right whatever its code page.</summary>
     public static string Usage
     {
         get
         {
-            var lines = new List<string> { "Dollworks — a toy-factory game.", $"  {ProgramName} [options]", "Options:" };
+            var lines = new List<string> { "Dollworks - a toy-factory game.", $"  {ProgramName} [options]", "Options:" };
             var left = Table.Select(t => string.Join(", ", t.Names) + (t.Value is null ? "" : " " + t.Value)).ToList();
             int width = left.Max(l => l.Length) + 2;
             for (int i = 0; i < Table.Count; i++) lines.Add("  " + left[i].PadRight(width) + Table[i].Help);
@@ -143,6 +148,9 @@ public sealed record Options
         "step" => Platform.AccessMode.Step,
         _ => throw new ArgumentException($"--access takes keys, scan or step, not '{v}'"),
     };
+
+    private static string Picture(string v) =>
+        Family.IsPicture(v) ? v : throw new ArgumentException($"--profile takes one of {string.Join(", ", Family.Pictures)}, not '{v}'");
 
     private static float ScanSeconds(string v) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= Focus.MinScanInterval && s <= Focus.MaxScanInterval

@@ -11,8 +11,11 @@ public static class Program
         return Run(args);
     }
 
-    /// <summary>The game from its command line; <paramref name="watch"/> sees every frame of a window (a bench's way in).</summary>
-    public static int Run(string[] args, WindowHost.FrameWatch? watch = null)
+    /// <summary>The game from its command line.</summary>
+    public static int Run(string[] args) => Run(args, null);
+
+    /// <summary>As a player's run, with <paramref name="watch"/> seeing every frame of a window (a bench's way in).</summary>
+    internal static int Run(string[] args, WindowHost.FrameWatch? watch)
     {
         Options options;
         try { options = Options.Parse(args); }
@@ -28,6 +31,12 @@ public static class Program
         if (options.Screenshot is { } shot && !PlainFile.Writable(shot, out var notWritable))
         {
             Console.Error.WriteLine($"error: --screenshot '{shot}': {notWritable}; give a new file or a regular one");
+            return 1;
+        }
+        // The picture goes into a folder that is there: none is made for it.
+        if (options.Screenshot is { } into && Path.GetDirectoryName(Path.GetFullPath(into)) is { } folder && !Directory.Exists(folder))
+        {
+            Console.Error.WriteLine($"error: --screenshot '{into}': its folder '{folder}' does not exist");
             return 1;
         }
         // A recording is of a player's own play; a script is a recording already.
@@ -51,7 +60,10 @@ public static class Program
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
     /// <summary>No window, no sound: fixed 60 steps per game second, as fast as the machine goes.</summary>
-    public static int RunHeadless(Options options, TextWriter? console = null, Action<Engine>? ended = null)
+    public static int RunHeadless(Options options, TextWriter? console = null) => RunHeadless(options, console, null);
+
+    /// <summary>As a headless run, with <paramref name="ended"/> seeing the game once it has played.</summary>
+    internal static int RunHeadless(Options options, TextWriter? console, Action<Engine>? ended)
     {
         var log = GameSetup.NewLog(options, console);
         // The script is read first: how it starts (its seeds, its preferences) makes the game.
@@ -71,6 +83,8 @@ public static class Program
             for (int i = 0, n = options.Frames ?? 300; i < n && !engine.Host.QuitRequested; i++) engine.Step(1f / 60f);
         }
         if (options.Screenshot is not null) engine.Log.Report($"shot {options.Screenshot}: skipped (no window)");
+        // A save still waiting for another copy's lock, or for the disk, is made or kept for the next start.
+        engine.Prefs.Dispose();
         ended?.Invoke(engine);
         return 0;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dollworks.Platform;
 using SDL;
 
 namespace Dollworks.Desktop;
@@ -23,13 +24,13 @@ public static unsafe partial class WindowHost
                     case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET or SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
                         _scene.ForgetLayers();
                         break;
-                    // Escape is the back key; the others reach the game by name (a key skips the splash).
+                    // Escape is the back key; the others reach the game by the table's names (any key skips the splash).
                     case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                         if (e.key.key == SDL_Keycode.SDLK_F11) ToggleFull();
-                        else if (takeInput) _input.Key(KeyName(e.key.key), true);
+                        else if (takeInput) _input.Key(KeyName(e.key), true, Shifted(e.key));
                         break;
                     case SDL_EventType.SDL_EVENT_KEY_UP when e.key.key != SDL_Keycode.SDLK_F11:
-                        if (takeInput) _input.Key(KeyName(e.key.key), false);
+                        if (takeInput) _input.Key(KeyName(e.key), false, Shifted(e.key));
                         break;
                     case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED or SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
                         _pads.Plugged(e.gdevice.which, e.type == (uint)SDL_EventType.SDL_EVENT_GAMEPAD_ADDED, _engine.Log);
@@ -63,20 +64,28 @@ public static unsafe partial class WindowHost
             }
         }
 
-        /// <summary>The game's names for the keys it knows (the focus's and the back key); others by the library's name.</summary>
-        private static string KeyName(SDL_Keycode key) => key switch
+        /// <summary>A key by the game's own table of names; Tab by where it sits, as a shifted Tab may come as another key.</summary>
+        private static string KeyName(in SDL_KeyboardEvent e) => e.scancode == SDL_Scancode.SDL_SCANCODE_TAB ? KeyNames.Tab : e.key switch
         {
-            SDL_Keycode.SDLK_ESCAPE => "escape",
-            SDL_Keycode.SDLK_SPACE => "space",
-            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => "enter",
-            SDL_Keycode.SDLK_TAB => "tab",
-            SDL_Keycode.SDLK_LEFT => "left",
-            SDL_Keycode.SDLK_RIGHT => "right",
-            SDL_Keycode.SDLK_UP => "up",
-            SDL_Keycode.SDLK_DOWN => "down",
-            SDL_Keycode.SDLK_LSHIFT or SDL_Keycode.SDLK_RSHIFT => "shift",
-            _ => SDL3.SDL_GetKeyName(key) is { Length: > 0 } name ? name.ToLowerInvariant() : $"key {(uint)key}",
+            SDL_Keycode.SDLK_ESCAPE => KeyNames.Escape,
+            SDL_Keycode.SDLK_SPACE => KeyNames.Space,
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER or SDL_Keycode.SDLK_RETURN2 => KeyNames.Enter,
+            SDL_Keycode.SDLK_TAB => KeyNames.Tab,
+            SDL_Keycode.SDLK_LEFT => KeyNames.Left,
+            SDL_Keycode.SDLK_RIGHT => KeyNames.Right,
+            SDL_Keycode.SDLK_UP => KeyNames.Up,
+            SDL_Keycode.SDLK_DOWN => KeyNames.Down,
+            SDL_Keycode.SDLK_LSHIFT or SDL_Keycode.SDLK_RSHIFT => KeyNames.Shift,
+            SDL_Keycode.SDLK_BACKSPACE or SDL_Keycode.SDLK_KP_BACKSPACE => KeyNames.Backspace,
+            SDL_Keycode.SDLK_DELETE => KeyNames.Delete,
+            >= SDL_Keycode.SDLK_0 and <= SDL_Keycode.SDLK_9 => KeyNames.Digits[e.key - SDL_Keycode.SDLK_0],
+            >= SDL_Keycode.SDLK_KP_1 and <= SDL_Keycode.SDLK_KP_9 => KeyNames.Digits[e.key - SDL_Keycode.SDLK_KP_1 + 1],
+            SDL_Keycode.SDLK_KP_0 => KeyNames.Digits[0],
+            _ => KeyNames.Other,
         };
+
+        /// <summary>Whether a Shift was down when the key came: read from the event, not from the keyboard later.</summary>
+        private static bool Shifted(in SDL_KeyboardEvent e) => (e.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0;
 
         /// <summary>A finger's place comes as a share of the window's width and height.</summary>
         private Vector2 FingerPixels(in SDL_TouchFingerEvent f)

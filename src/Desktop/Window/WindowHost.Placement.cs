@@ -29,14 +29,37 @@ public static unsafe partial class WindowHost
             if (_appliedOrientation == ScreenOrientation.Landscape && !IsFullscreen) _landscapeSize = WindowSize();
             _appliedOrientation = wanted;
             if (IsFullscreen) return;
-            SDL_Rect bounds, usable;
             var display = SDL3.SDL_GetDisplayForWindow(_window);
+            var (usable, uw, uh) = Room(display);
+            var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
+            if ((w, h) != WindowSize()) SDL3.SDL_SetWindowSize(_window, w, h);
+            if (display != 0 && !CompositorPlaces) CentreOn(usable, w, h);
+        }
+
+        /// <summary>
+        /// The room a window has on a monitor: the part a window may use, and the size that leaves for it (the same
+        /// room as anywhere else for a title bar and panels, and never more than the desktop says is free). A
+        /// monitor that says nothing sets no limit.
+        /// </summary>
+        internal static (SDL_Rect Usable, int Width, int Height) Room(SDL_DisplayID display)
+        {
+            SDL_Rect bounds, usable;
             if (display == 0 || !SDL3.SDL_GetDisplayBounds(display, &bounds)) bounds = new SDL_Rect { w = int.MaxValue, h = int.MaxValue };
             if (display == 0 || !SDL3.SDL_GetDisplayUsableBounds(display, &usable)) usable = bounds;
-            // The same room as anywhere else (title bar and panels), and never more than the desktop says is free.
             var (uw, uh) = WindowShape.Usable(bounds.w, bounds.h);
-            uw = Math.Min(uw, usable.w); uh = Math.Min(uh, usable.h);
-            var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
+            return (usable, Math.Min(uw, usable.w), Math.Min(uh, usable.h));
+        }
+
+        /// <summary>
+        /// The window as it opens and as it comes back from fullscreen: fitted to the monitor's room, shape kept,
+        /// and in the middle of it (where the compositor does not place windows itself).
+        /// </summary>
+        private void FitAndCentre()
+        {
+            var display = SDL3.SDL_GetDisplayForWindow(_window);
+            var (usable, uw, uh) = Room(display);
+            var (w, h) = WindowSize();
+            (w, h) = WindowShape.Fitted(w, h, uw, uh);
             if ((w, h) != WindowSize()) SDL3.SDL_SetWindowSize(_window, w, h);
             if (display != 0 && !CompositorPlaces) CentreOn(usable, w, h);
         }
@@ -74,9 +97,6 @@ public static unsafe partial class WindowHost
             {
                 _windowedSize = WindowSize();
                 if (CompositorPlaces) { SDL3.SDL_SetWindowFullscreen(_window, true); return; }
-                int x, y;
-                SDL3.SDL_GetWindowPosition(_window, &x, &y);
-                _windowedAt = (x, y);
                 SDL3.SDL_SetWindowFullscreen(_window, true);
                 SDL3.SDL_SyncWindow(_window);
                 var bounds = DisplayBounds();
@@ -96,9 +116,14 @@ public static unsafe partial class WindowHost
                 _coveringByHand = false;
                 SDL3.SDL_SetWindowBordered(_window, true);
                 SDL3.SDL_SetWindowSize(_window, _windowedSize.W, _windowedSize.H);
-                SDL3.SDL_SetWindowPosition(_window, _windowedAt.X, _windowedAt.Y);
             }
-            else SDL3.SDL_SetWindowFullscreen(_window, false);
+            else
+            {
+                SDL3.SDL_SetWindowFullscreen(_window, false);
+                SDL3.SDL_SyncWindow(_window);
+            }
+            // Back as it was, fitted to the monitor and in its middle, never where a too large window hung off it.
+            FitAndCentre();
             // The scene may have turned while the screen was full: the next frame turns the window to it.
             _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
         }
@@ -111,18 +136,50 @@ public static unsafe partial class WindowHost
         }
 
         /// <summary>The window's icon: the game's icon, drawn offscreen from the mascot's art.</summary>
-        private void SetIcon()
+        /// <summary>The sizes the desktop picks the window's icon from: a title bar's, a task bar's, a switcher's.</summary>
+        internal static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256];
+
+        private Task<List<(int Size, byte[] Rgba)>>? _iconDrawn;
+
+        /// <summary>
+        /// The icon is drawn at every size on a worker once the first frame is shown (a few tens of milliseconds,
+        /// which the window's frames need not wait for), from its own reading of the data.
+        /// </summary>
+        private void DrawIcon() => _iconDrawn = Task.Run(() =>
         {
-            const int S = 64;
-            byte[] rgba;
-            try { rgba = IconArt.Render(_engine.Content, _engine.Log, S); }
-            catch (InvalidOperationException ex) { _engine.Log.Warn($"no window icon: {ex.Message}"); return; }
-            fixed (byte* px = rgba)
+            var log = new Log();
+            var content = new ContentLibrary(log, _engine.Content.Root);
+            return IconSizes.Select(size => (size, IconArt.Render(content, log, size))).ToList();
+        });
+
+        /// <summary>
+        /// Gives the window its icon once drawn: on X the whole list of sizes goes to the window; elsewhere the
+        /// library takes the 64-pixel picture with the others beside it for screens scaled up or down.
+        /// </summary>
+        private void SetIconWhenDrawn()
+        {
+            if (_iconDrawn is not { IsCompleted: true } drawn) return;
+            _iconDrawn = null;
+            if (drawn.IsFaulted) { _engine.Log.Warn($"no window icon: {drawn.Exception!.InnerException!.Message}"); return; }
+            var pictures = drawn.Result;
+            if (SDL3.SDL_GetCurrentVideoDriver() == "x11" && X11Icon.Set(_window, pictures)) return;
+            var surfaces = new List<nint>();
+            try
             {
-                var icon = SDL3.SDL_CreateSurfaceFrom(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (nint)px, S * 4);
-                if (icon is null) return;
-                SDL3.SDL_SetWindowIcon(_window, icon);
-                SDL3.SDL_DestroySurface(icon);
+                foreach (var (size, rgba) in pictures.OrderBy(p => p.Size == 64 ? 0 : 1))
+                {
+                    var surface = SDL3.SDL_CreateSurface(size, size, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+                    if (surface is null) continue;
+                    surfaces.Add((nint)surface);
+                    for (int y = 0; y < size; y++)
+                        rgba.AsSpan(y * size * 4, size * 4).CopyTo(new Span<byte>((byte*)surface->pixels + y * surface->pitch, size * 4));
+                    if (surfaces.Count > 1) SDL3.SDL_AddSurfaceAlternateImage((SDL_Surface*)surfaces[0], surface);
+                }
+                if (surfaces.Count > 0 && !SDL3.SDL_SetWindowIcon(_window, (SDL_Surface*)surfaces[0])) _engine.Log.Warn($"no window icon: {SDL3.SDL_GetError()}");
+            }
+            finally
+            {
+                foreach (var s in surfaces) SDL3.SDL_DestroySurface((SDL_Surface*)s);
             }
         }
     }

@@ -20,12 +20,14 @@ public static unsafe partial class WindowHost
     public const string WindowClass = "dollworks";
 
     /// <summary>
-    /// Called after every frame is shown, with the game and a way from view pixels to screen pixels (a test uses it
-    /// to click on an object with the desktop's own input); returning false closes the window.
+    /// Called after every frame is shown, with the game and a way from view pixels to screen pixels; returning false
+    /// closes the window. The player's program has none: the tests and the benches watch through the test support.
     /// </summary>
-    public delegate bool FrameWatch(Engine engine, Func<Vector2, (int X, int Y)> viewToScreen);
+    internal delegate bool FrameWatch(Engine engine, Func<Vector2, (int X, int Y)> viewToScreen);
 
-    public static int Run(Options options, FrameWatch? watch = null)
+    public static int Run(Options options) => Run(options, null);
+
+    internal static int Run(Options options, FrameWatch? watch)
     {
         // A player's own run opens the window as it was left; scripted and one-off runs use what they were given.
         bool playerRun = options.Script is null && options.Frames is null && options.Screenshot is null;
@@ -42,7 +44,11 @@ public static unsafe partial class WindowHost
         // a window manager's click-to-focus replays them one after the other. The core pointer reports each click
         // once (a touch screen's first finger included, which the X server turns into the pointer).
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
+        // A click on the window while another had the focus is a press like any other (on Wayland the library
+        // would otherwise keep it to itself as the one that focused the window).
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
+        WaylandNoise.Quiet();
         // The window's class (X11) and app id (Wayland): what the menu entry's StartupWMClass and file name say.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, WindowClass);
         SDL_Window* window = null;
@@ -51,8 +57,11 @@ public static unsafe partial class WindowHost
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) problem = SDL3.SDL_GetError();
         else
         {
+            // Made no larger than the monitor's room: a huge window would open mostly off the screen.
+            var (_, roomW, roomH) = Window.Room(SDL3.SDL_GetPrimaryDisplay());
+            var (width, height) = WindowShape.Fitted(options.Width, options.Height, roomW, roomH);
             // Full pixel density where the screen has more pixels than points, so text stays crisp there too.
-            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height,
+            window = SDL3.SDL_CreateWindow("Dollworks", width, height,
                 SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | DrawingSurface());
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();

@@ -60,11 +60,20 @@ public abstract class StageScript : Behaviour
         return 0;
     }
 
-    /// <summary>The end of a stage: its end sound and particles at once, the operation <paramref name="then"/> 2 s later.</summary>
+    private bool _finished;
+
+    /// <summary>
+    /// The end of a stage: its end sound and particles at once, the operation <paramref name="then"/> 2 s later.
+    /// It ends a stage once: the next button goes grey, so a second press gets the "not yet" shake and no
+    /// second round of sound, confetti and panel.
+    /// </summary>
     protected void Finish(string then)
     {
+        if (_finished) return;
+        _finished = true;
         Find("EndSound").Audio.Play();
         Find("EndPar").Particles.Play();
         Invoke(then, 2);
+        if (Engine.TryFind("NextBtn")?.Get<PressButton>() is { } next) next.Enabled = false;
     }
 }

@@ -16,6 +16,8 @@ public sealed class ExitDialog : Behaviour
     public static readonly string[] Behind = ["btnPlay", "btnRateUs", "MusicSwitch", "EffectsSwitch", "btnSettings", "btnPrivacy"];
     /// <summary>The credits sign, a link pressed on its own, whose link the open dialog switches off.</summary>
     public const string Sign = "Credits";
+    /// <summary>The child's picture, which leads back to the children's picker.</summary>
+    public const string Badge = "ChildPicture";
 
     protected override void Update()
     {
@@ -42,5 +44,7 @@ public sealed class ExitDialog : Behaviour
     {
         foreach (var name in Behind) Find(name).Button.Enabled = !still;
         Find(Sign).Require<CP>().Enabled = !still;
+        // The child's picture shows only in a family of two or more.
+        if (Engine.TryFind(Badge) is { } badge) badge.Button.Enabled = !still;
     }
 }

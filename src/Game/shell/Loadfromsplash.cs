@@ -3,8 +3,9 @@ using Dollworks.Platform;
 namespace Dollworks.Game;
 
 /// <summary>
-/// The splash: starts the advertising service and goes on to the main menu after 5 s; a tap or a key pressed
-/// meanwhile goes there at once, so a child who knows the way need not wait.
+/// The splash: starts the advertising service and goes on to the main menu after 5 s (to the children's picker
+/// first, when a family of two or more has not picked yet); a tap or a key pressed meanwhile goes there at once, so
+/// a child who knows the way need not wait.
 /// </summary>
 public sealed class Loadfromsplash : Behaviour
 {
@@ -34,6 +35,6 @@ public sealed class Loadfromsplash : Behaviour
     public void Load()
     {
         _leaving = true;
-        Scenes.LoadScene("MainMenu");
+        Scenes.LoadScene(Prefs.MustPick ? "Profiles" : "MainMenu");
     }
 }

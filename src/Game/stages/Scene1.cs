@@ -49,8 +49,31 @@ public sealed class Scene1 : StageScript
         // Many turns at a steady pace, so the tyres spin for as long as the handle is held.
         Tweens.RotateTo(Need(Tyer, 0), Linear("z", -72000, "speed", 220));
         Tweens.RotateTo(Need(Tyer, 1), Linear("z", -72000, "speed", 220));
-        if (count < 5) Find("arrow" + (count + 1)).Sprite.Tint = Rgba.White;
+        if (count < 5)
+        {
+            Find("arrow" + (count + 1)).Sprite.Tint = Rgba.White;
+            BringBucketTo(x.Value);
+        }
         else SlideNextButtonIn(13.38);
+    }
+
+    /// <summary>
+    /// Buckets taken out of turn can leave the dock where the truck stops empty, and the truck drives on by the
+    /// count, so a bucket left behind would soon be out of sight for good. Then the bucket furthest back comes
+    /// along to that dock and makes it its home, so the lit arrow always stands over a bucket.
+    /// </summary>
+    private void BringBucketTo(float dockX)
+    {
+        Drag? furthestBack = null;
+        for (int k = 1; k <= 5; k++)
+        {
+            if (Engine.TryFind("Bucket" + k) is not { IsGone: false } bucket || bucket.Get<Drag>() is not { } drag) continue;
+            if (MathF.Abs(drag.POS.X - dockX) < 0.05f) return;
+            if (furthestBack is null || drag.POS.X < furthestBack.POS.X) furthestBack = drag;
+        }
+        if (furthestBack is null) return;
+        furthestBack.POS = furthestBack.POS with { X = dockX };
+        Tweens.MoveTo(furthestBack.Self, TweenArgs.Hash("x", dockX, "islocal", true, "time", 1, "easeType", "easeInOutSine"));
     }
 
     public void BtnUP()

@@ -91,10 +91,10 @@ public sealed class Scene2 : StageScript, IHoldGuide
     // handle, which lights the station and wakes the next wheel. The arrow then points at what is next.
     public void wheel1() => TurnWheel(0, 1.81f, 1.07f);
     public void lever1() => PullLever(0, "Water", "H1", 3.44f, -0.35f);
-    public void handlePress() => PullHandle(0, "H1b", "Light1", 3.54f, -0.71f, Sideways);
+    public void handlePress() => PullHandle(0, "H1", "H1b", "Light1", 3.54f, -0.71f, Sideways);
     public void wheel2() => TurnWheel(1, 5.43f, 1.05f);
     public void lever2() => PullLever(1, "Water1", "H2", 7.01f, -0.31f);
-    public void handlePress1() => PullHandle(1, "H2b", "Light2", 8.03f, -0.02f, Upright);
+    public void handlePress1() => PullHandle(1, "H2", "H2b", "Light2", 8.03f, -0.02f, Upright);
 
     private void Turn(int i) => Tweens.RotateTo(Need(wheel, i), Linear("z", -720, "time", 1));
 
@@ -113,13 +113,15 @@ public sealed class Scene2 : StageScript, IHoldGuide
         PlaceArrow(arrowX, arrowY, Upright);
     }
 
-    private void PullHandle(int i, string waiting, string light, float arrowX, float arrowY, float turn)
+    private void PullHandle(int i, string handleButton, string waiting, string light, float arrowX, float arrowY, float turn)
     {
         Need(handle, i).SetActive(true);
         Find(waiting).SetActive(false);
         Find(light).Animator.Enabled = true;
         Need(wheel, i + 1).Button.Enabled = true;
         PlaceArrow(arrowX, arrowY, turn);
+        // Pulled for good: a second pull gets the "not yet" shake.
+        Find(handleButton).Button.Enabled = false;
     }
 
     public void wheel3()

@@ -7,13 +7,14 @@ namespace Dollworks.Platform;
 /// An enter event is sent when an overlap begins, however the object got there (a drag, a tween, a script),
 /// to the enabled scripts of the trigger's object, with the other object.
 /// </summary>
-public sealed class ContactSystem(Engine engine)
+internal sealed class ContactSystem(Engine engine)
 {
     private HashSet<(int, int)> _current = [];
     private HashSet<(int, int)> _next = [];
     private readonly List<Placed> _all = [];
     private readonly List<long> _hits = [];
     private readonly List<(Collider Trigger, Collider Other)> _enters = [];
+    private readonly List<(Collider Trigger, Collider Other)> _overlaps = [];
     // The colliders' spans along x: the starts sorted (with the colliders in that order), the ends by collider.
     private float[] _low = [], _high = [];
     private int[] _order = [];
@@ -38,6 +39,7 @@ public sealed class ContactSystem(Engine engine)
         }
         _next.Clear();
         _enters.Clear();
+        _overlaps.Clear();
         if (anyTrigger) FindOverlaps();
         (_current, _next) = (_next, _current);
         foreach (var (trigger, other) in _enters)
@@ -88,6 +90,7 @@ public sealed class ContactSystem(Engine engine)
             var c = _all[(int)(hit & 0xffffffff)].Collider;
             var key = (tc.Id, c.Id);
             _next.Add(key);
+            _overlaps.Add((tc, c));
             if (!_current.Contains(key)) _enters.Add((tc, c));
         }
     }
@@ -101,6 +104,14 @@ public sealed class ContactSystem(Engine engine)
         if (!tc.IsTrigger || c.Self == tc.Self || c.Is2D != tc.Is2D) return;
         if (Collider.Overlap(tc.Shape, t.Center, t.Extents, c.Shape, o.Center, o.Extents, tc.Is2D))
             _hits.Add(((long)trigger << 32) | (uint)other);
+    }
+
+    /// <summary>The triggers the object's colliders lie in now (as of the last contact pass).</summary>
+    internal void TriggersHolding(SceneObject obj, List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var (trigger, other) in _overlaps)
+            if (other.Self == obj && !trigger.Self.IsGone) into.Add(trigger.Self);
     }
 
     internal void Forget(SceneObject obj)

@@ -13,6 +13,8 @@ public sealed partial class Focus
 
     private readonly List<SceneObject> _controls = [];
     private readonly List<SceneObject> _places = [];
+    private readonly List<SceneObject> _holders = [];
+    private Predicate<SceneObject>? _isPlaced;
     private readonly List<(Vector2 Tip, Vector2 Dir)> _arrows = [];
     private readonly List<SceneObject> _mains = [], _mainsBefore = [];
     private SceneObject? _arrowTarget;
@@ -39,6 +41,7 @@ public sealed partial class Focus
             if (IsArrow(obj, out var tip, out var dir)) _arrows.Add((tip, dir));
             if (IsControl(obj) && IsReachable(obj)) _controls.Add(obj);
         }
+        _controls.RemoveAll(_isPlaced ??= IsPlaced);
         _controls.Sort(Reading);
         var opened = NewMainControl();
         var pointed = Pointed(_controls, _arrowTarget);
@@ -119,6 +122,19 @@ public sealed partial class Focus
         return false;
     }
 
+    /// <summary>
+    /// A part that lies in a place it can be put down has reached it: it is not offered again, though a finger may
+    /// still drag it out. The part being carried is never placed: it is on its way.
+    /// </summary>
+    private bool IsPlaced(SceneObject obj)
+    {
+        if (obj == _carried || !IsDraggable(obj)) return false;
+        _engine.Contacts.TriggersHolding(obj, _holders);
+        foreach (var h in _holders)
+            if (IsPlace(h)) return true;
+        return false;
+    }
+
     private static bool IsDraggable(SceneObject obj) => HasLiveHandler(obj, ScriptRegistry.DragHandler);
 
     /// <summary>Whether a script of the object that is switched on takes this handler.</summary>
@@ -133,6 +149,8 @@ public sealed partial class Focus
     /// <summary>A control that does something when let go as well as when pressed: a handle to hold, a lever to pull.</summary>
     internal static bool IsHold(SceneObject obj)
     {
+        // A part that can be carried is picked up, whatever its buttons do when pressed and let go.
+        if (IsDraggable(obj)) return false;
         // A button that acts only when let go (a card chosen by a tap) is tapped, not held.
         if (obj.Get<PressButton>() is { Enabled: true } b && b.OnRelease.Count > 0 && b.OnPress.Count > 0) return true;
         var comps = obj.Components;

@@ -21,7 +21,7 @@ public sealed partial class Focus
     public const float MinScanInterval = 0.5f, MaxScanInterval = 5f, DefaultScanInterval = 1.5f;
 
     private readonly Engine _engine;
-    private readonly List<(string Key, bool Down)> _events = [];
+    private readonly List<(string Key, bool Down, bool Shifted)> _events = [];
     private Scene? _scene;
     private SceneObject? _current;
     private SceneObject? _pressed;      // the object the focus holds a press on
@@ -40,6 +40,9 @@ public sealed partial class Focus
 
     /// <summary>Keys (the default), automatic scanning, or two switches (step and select).</summary>
     public AccessMode Mode { get; set; }
+    /// <summary>The command line's mode and pace, which hold for the whole run whichever child plays.</summary>
+    public AccessMode? ModeThisRun { get; internal set; }
+    public float? IntervalThisRun { get; internal set; }
 
     /// <summary>Seconds between the steps of automatic scanning, kept to 0.5–5.</summary>
     public float ScanInterval
@@ -57,6 +60,9 @@ public sealed partial class Focus
     /// <summary>The focused control (or, while a part is carried, the place it would be put down), if any.</summary>
     public SceneObject? Current => Engaged && _current is { IsGone: false, ActiveInHierarchy: true } c ? c : null;
 
+    /// <summary>The control a switch holds down until its next select (stage 11's handle), if any.</summary>
+    public SceneObject? Latched => _latched && _pressed is { IsGone: false } p ? p : null;
+
     /// <summary>The part picked up and not yet put down.</summary>
     public SceneObject? Carried => _carried is { IsGone: false } c ? c : null;
 
@@ -64,21 +70,21 @@ public sealed partial class Focus
     /// A key changed (space, enter, tab, shift, escape, the arrows). Returns false when the key is the focus's
     /// alone and the game's held keys should not see it (the back key that puts a carried part back).
     /// </summary>
-    internal bool Key(string key, bool down)
+    internal bool Key(string key, bool down, bool shifted = false)
     {
-        if (key is "escape" && (_escapeSwallowed || (down && _carried is not null)))
+        if (key is KeyNames.Escape && (_escapeSwallowed || (down && _carried is not null)))
         {
             _escapeSwallowed = down;
-            _events.Add((key, down));
+            _events.Add((key, down, shifted));
             return false;
         }
-        if (key is "space" or "enter" or "tab" or "left" or "right" or "up" or "down")
+        if (key is KeyNames.Space or KeyNames.Enter or KeyNames.Tab or KeyNames.Left or KeyNames.Right or KeyNames.Up or KeyNames.Down)
         {
             // A key that moves the focus first only shows it where it is; a press acts at once.
-            bool reveal = !Visible && key is not ("space" or "enter");
+            bool reveal = !Visible && key is not (KeyNames.Space or KeyNames.Enter);
             if (!Engaged) Engage();
             Visible = true;
-            if (!reveal) _events.Add((key, down));
+            if (!reveal) _events.Add((key, down, shifted));
         }
         return true;
     }
@@ -91,15 +97,15 @@ public sealed partial class Focus
         else if (button == "start" && down)
         {
             if (!Engaged) Engage();
-            _events.Add(("start", true));
+            _events.Add(("start", true, false));
         }
     }
 
     /// <summary>The key a pad button stands for: A is enter, B the back key, the D-pad the arrows; none for Start.</summary>
     public static string? PadKey(string button) => button switch
     {
-        "a" => "enter",
-        "b" => "escape",
+        "a" => KeyNames.Enter,
+        "b" => KeyNames.Escape,
         "left" or "right" or "up" or "down" => button,
         _ => null,
     };
@@ -138,7 +144,7 @@ public sealed partial class Focus
         if (Glide()) { _events.Clear(); return; }
         if (_releaseNextFrame) { _releaseNextFrame = false; LetGo(); }
         if (_events.Count > 0 || --_refreshIn <= 0 || _stepDone) Refresh();
-        for (int i = 0; i < _events.Count; i++) Handle(_events[i].Key, _events[i].Down);
+        for (int i = 0; i < _events.Count; i++) Handle(_events[i].Key, _events[i].Down, _events[i].Shifted);
         _events.Clear();
         Scan();
     }
@@ -155,12 +161,11 @@ public sealed partial class Focus
         _refreshIn = 0;
     }
 
-    private void Handle(string key, bool down)
+    private void Handle(string key, bool down, bool shifted)
     {
-        bool shift = _engine.Keys.IsHeld("shift");
         switch (key)
         {
-            case "tab" when down: Step(shift ? -1 : 1); break;
+            case "tab" when down: Step(shifted ? -1 : 1); break;
             case "left" when down: Move(new Vector2(-1, 0)); break;
             case "right" when down: Move(new Vector2(1, 0)); break;
             case "up" when down: Move(new Vector2(0, 1)); break;

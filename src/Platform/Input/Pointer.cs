@@ -169,35 +169,3 @@ public sealed class Pointer(Engine engine)
         return false;
     }
 }
-
-/// <summary>Keys held down, by name ("escape" is the back key); presses and releases also reach the focus.</summary>
-public sealed class KeyState(Focus? focus = null, IdleHelp? idle = null)
-{
-    private readonly HashSet<string> _held = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HashSet<string> _down = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<string> _pressed = [];
-
-    public void Set(string key, bool down)
-    {
-        key = key.ToLowerInvariant();
-        // Only changes count: a key held down is pressed once.
-        if (down ? !_down.Add(key) : !_down.Remove(key)) return;
-        idle?.Input();
-        if (focus is not null && !focus.Key(key, down) && down) return;
-        if (down) { _held.Add(key); _pressed.Add(key); }
-        else _held.Remove(key);
-    }
-
-    /// <summary>The keys that went down for this frame, in the order they were typed (several may come in one frame).</summary>
-    public IReadOnlyList<string> PressedThisFrame => _pressed;
-
-    internal void EndFrame() => _pressed.Clear();
-
-    public bool IsHeld(string key) => _held.Contains(key);
-
-    /// <summary>Whether any key at all is down.</summary>
-    public bool AnyHeld => _held.Count > 0;
-
-    /// <summary>The device's back key.</summary>
-    public bool BackHeld => IsHeld("escape");
-}

@@ -13,10 +13,20 @@ public static class DataFile
     }
 
     /// <summary>Creates <paramref name="path"/> anew, removing whatever stood there, and opens it for writing.</summary>
-    public static FileStream CreateFresh(string path, FileShare share = FileShare.None)
+    public static FileStream CreateFresh(string path, FileShare share = FileShare.None, int bufferSize = 4096)
     {
         File.Delete(path);
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, share);
+        var options = New(share);
+        options.BufferSize = bufferSize;
+        return new FileStream(path, options);
+    }
+
+    /// <summary>A file made new, for this user only: the data folder is the player's.</summary>
+    internal static FileStreamOptions New(FileShare share, FileMode mode = FileMode.CreateNew, FileAccess access = FileAccess.Write)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFolder.PrivateFile;
+        return options;
     }
 
     /// <summary>The prefix of every temporary file written beside <paramref name="path"/>.</summary>
@@ -31,7 +41,7 @@ public static class DataFile
         var tmp = TemporaryPrefix(path) + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            using var fs = new FileStream(tmp, New(FileShare.None));
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }

@@ -19,14 +19,53 @@ internal static class PrefFile
 {
     private static readonly Dictionary<string, int> None = [];
 
+    public const string Grew = "it grew while it was read";
+
+    private delegate int ReadAt(Span<byte> buffer, long offset);
+
+    /// <summary>
+    /// Reads the file without taking any lock on it (another user's lock must not keep the progress out) and
+    /// without following a link or opening anything but a regular file.
+    /// </summary>
     public static PrefRead Read(string path)
+    {
+        if (!UnixFile.Supported) return ReadShared(path);
+        var at = UnixFile.AtPath(path);
+        if (at is null) return File.Exists(path) || System.IO.Directory.Exists(path) ? new(FileState.Unreadable, None, "it could not be looked at") : new(FileState.Missing, None);
+        if (!at.Value.IsRegular) return new(FileState.Refused, None, UnixFile.Describe(at.Value.Type));
+        if (at.Value.Size > PrefStore.MaxFileBytes) return new(FileState.TooLarge, None, $"{at.Value.Size} bytes is too large");
+        using var fd = UnixFile.OpenForReading(path, create: false, out int errno);
+        if (fd is null)
+        {
+            return errno switch
+            {
+                UnixFile.ENoEnt => new(FileState.Missing, None),
+                UnixFile.ELoop => new(FileState.Refused, None, "it is a link"),
+                UnixFile.EAccess when at.Value.Owner != UnixFile.Me => new(FileState.Unreadable, None, $"it belongs to another user (uid {at.Value.Owner}) and this user may not read it"),
+                UnixFile.EAccess => new(FileState.Unreadable, None, "this user may not read it"),
+                _ => new(FileState.Unreadable, None, $"it could not be opened (error {errno})"),
+            };
+        }
+        if (UnixFile.Of(fd) is not { } facts) return new(FileState.Unreadable, None, "it could not be looked at");
+        if (!facts.IsRegular) return new(FileState.Refused, None, UnixFile.Describe(facts.Type));
+        try
+        {
+            return FromBytes(facts.Size, (buffer, offset) => RandomAccess.Read(fd, buffer, offset));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new(FileState.Unreadable, None, ex.Message);
+        }
+    }
+
+    private static PrefRead ReadShared(string path)
     {
         FileInfo info;
         try
         {
             info = new FileInfo(path);
             if (info.LinkTarget is not null) return new(FileState.Refused, None, "it is a link");
-            if (Directory.Exists(path)) return new(FileState.Refused, None, "it is a folder");
+            if (System.IO.Directory.Exists(path)) return new(FileState.Refused, None, "it is a folder");
             if (!info.Exists) return new(FileState.Missing, None);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -36,23 +75,31 @@ internal static class PrefFile
         // Pipes and devices report no length: they are never opened, so they can neither block nor flood the start.
         if (info.Length == 0) return new(FileState.Damaged, None, "it is empty");
         if (info.Length > PrefStore.MaxFileBytes) return new(FileState.TooLarge, None, $"{info.Length} bytes is too large");
-        byte[] bytes;
-        int total = 0;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            // Only as big as the file is now, and one byte more to see it grow while it is read.
-            long length = fs.Length;
-            if (length > PrefStore.MaxFileBytes) return new(FileState.TooLarge, None, $"{length} bytes is too large");
-            bytes = new byte[length + 1];
-            int n;
-            while (total < bytes.Length && (n = fs.Read(bytes, total, bytes.Length - total)) > 0) total += n;
-            if (total > length) return new(FileState.Unreadable, None, "it grew while it was read");
+            // Sharing writes takes no lock on the file, so another's lock cannot keep it out.
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            return FromBytes(fs.Length, (buffer, offset) => { fs.Position = offset; return fs.Read(buffer); });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return new(FileState.Unreadable, None, ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Reads a file of the given length into a buffer just as big, and one byte more to see it grow while it is
+    /// read. A file that reads as nothing is empty, never a clean file without keys: an editor saving in place
+    /// leaves it empty for a moment.
+    /// </summary>
+    private static PrefRead FromBytes(long length, ReadAt readAt)
+    {
+        if (length > PrefStore.MaxFileBytes) return new(FileState.TooLarge, None, $"{length} bytes is too large");
+        var bytes = new byte[length + 1];
+        int total = 0, n;
+        while (total < bytes.Length && (n = readAt(bytes.AsSpan(total), total)) > 0) total += n;
+        if (total > length) return new(FileState.Unreadable, None, Grew);
+        if (total == 0) return new(FileState.Damaged, None, "it is empty");
         var read = Parse(bytes.AsSpan(0, total));
         return read.State == FileState.Clean ? read with { Bytes = bytes[..total] } : read;
     }

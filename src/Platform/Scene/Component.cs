@@ -101,7 +101,7 @@ public abstract class Behaviour : Component
     protected Tweener Tweens => Engine.Tweens;
     protected Clock Time => Engine.Clock;
     protected Log Log => Engine.Log;
-    protected PrefStore Prefs => Engine.Prefs;
+    protected Preferences Prefs => Engine.Prefs;
     protected SceneManager Scenes => Engine.Scenes;
     protected IHostServices Host => Engine.Links;
     protected GameRandom Random => Engine.Random;

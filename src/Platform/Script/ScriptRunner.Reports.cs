@@ -35,6 +35,8 @@ public sealed partial class ScriptRunner
                 sb.Append(' ').Append(name).Append('=').Append(Show(value));
         // Only once keys, a pad or a switch mode are in use, so a mouse player's lines read as they always did.
         if (engine.Focus.Engaged) sb.Append(" focus=").Append(engine.Focus.Current?.Name ?? "");
+        // Only once a child is chosen, so a folder without children reads as it always did.
+        if (engine.Prefs.Profile is { } profile) sb.Append(" profile=").Append(profile);
         return sb.ToString();
     }
 

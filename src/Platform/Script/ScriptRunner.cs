@@ -8,7 +8,7 @@ namespace Dollworks.Platform;
 /// Each step of <see cref="Frames"/> asks the caller to run one frame. Output lines go to the engine log.
 /// <code>
 /// scene NAME | wait SECONDS | frames N | frame [SECONDS] | down TARGET | move TARGET [SECONDS] | up | tap TARGET
-/// key KEY [down|up] | pad BUTTON [down|up] | pointer down|move|up|hover X,Y | view W H
+/// key KEY [down|up [shift]] | pad BUTTON [down|up] | pointer down|move|up|hover X,Y | view W H
 /// seed N | chance N | access MODE [SECONDS] | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
 /// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
@@ -151,6 +151,10 @@ public sealed partial class ScriptRunner
                 case "key" or "pad" when w.Count == 3 && w[2] is "down" or "up":
                     if (Known(cmd, w[1], lineNo)) Press(cmd, w[1], w[2] == "down");
                     break;
+                // A key that came with Shift by its own event's word, as the window hands it over.
+                case "key" when w.Count == 4 && w[2] is "down" or "up" && w[3] == KeyNames.Shift:
+                    if (Known(cmd, w[1], lineNo)) _engine.Keys.Set(w[1], w[2] == "down", shifted: true);
+                    break;
                 case "key" or "pad" when w.Count == 2:
                     // A tap: down in this frame, up in the next.
                     if (!Known(cmd, w[1], lineNo)) break;
@@ -225,30 +229,14 @@ public sealed partial class ScriptRunner
         return null;
     }
 
-    /// <summary>The keys a script can press, as the window names them.</summary>
-    public static readonly string[] KeyNames = ["space", "enter", "tab", "shift", "escape", "left", "right", "up", "down", "f11"];
     /// <summary>The pad's buttons a script can press.</summary>
     public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
-
-    /// <summary>
-    /// Keys the game's screens read by name besides those (the grown-up gate's digits, Return and Backspace), and
-    /// "other" for any key none of them names, which still counts as a key (it skips the splash).
-    /// </summary>
-    public static readonly string[] ReadKeys =
-    [
-        .. Enumerable.Range(0, 10).Select(d => d.ToString(CultureInfo.InvariantCulture)),
-        .. Enumerable.Range(0, 10).Select(d => "keypad " + d.ToString(CultureInfo.InvariantCulture)),
-        "backspace", "delete", "keypad backspace", "return", "keypad enter", OtherKey,
-    ];
-    public const string OtherKey = "other";
-
-    public static bool IsKeyName(string name) => KeyNames.Contains(name) || ReadKeys.Contains(name);
 
     /// <summary>Whether a key or a pad button of that name exists; else an error on the script's line.</summary>
     private bool Known(string device, string name, int lineNo)
     {
-        var names = device == "key" ? KeyNames : PadButtons;
-        if (device == "key" ? IsKeyName(name) : names.Contains(name)) return true;
+        var names = device == "key" ? KeyNames.All : PadButtons;
+        if (names.Contains(name)) return true;
         Log.Error($"script line {lineNo}: no {(device == "key" ? "key" : "pad button")} named '{name}' ({string.Join(", ", names)})");
         return false;
     }

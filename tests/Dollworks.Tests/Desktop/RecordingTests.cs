@@ -18,10 +18,13 @@ public sealed class RecordingTests : IDisposable
 
     private sealed record Ended(string State, string Prefs, string Objects);
 
-    /// <summary>What the game looks like: every live object's place and whether it shows, so a replay that drifts shows it.</summary>
+    /// <summary>Every preference a data folder holds, each child's too.</summary>
+    private static SortedDictionary<string, int> Folder(PrefStore computer) => ScriptStart.Snapshot(computer, new Family(computer, new Log(), Preferences.Unlocks));
+
+    /// <summary>What the game looks like, once it has let go of its preferences as a run does at its end: every live object's place and whether it shows, so a replay that drifts shows it.</summary>
     private static Ended Look(Engine engine) => new(
         ScriptRunner.StateOf(engine),
-        string.Join(" ", engine.Prefs.Values.OrderBy(v => v.Key, StringComparer.Ordinal).Select(v => $"{v.Key}={v.Value}")),
+        string.Join(" ", Folder(engine.Prefs.Computer).Select(v => $"{v.Key}={v.Value}")),
         string.Join("\n", engine.ActiveObjects.Select(o => $"{o.Name} {o.Position.X:R},{o.Position.Y:R} {o.EulerAngles.Z:R} {(o.Get<Sprite>() is { } s ? s.Tint.A : -1):R}")));
 
     /// <summary>
@@ -34,7 +37,7 @@ public sealed class RecordingTests : IDisposable
         var queue = new InputQueue();
         var pace = new FramePace(WindowHost.MaxFrameTime);
         var layout = ViewLayout.Fit(1280, 720, 16f / 9f);
-        string[] keys = ["escape", "space", "tab", "right", "enter", "7", "backspace"];
+        string[] keys = ["escape", "space", "tab", "right", "enter", "7", "backspace", "other"];
         for (int f = 0; f < frames; f++)
         {
             if (f == frames / 3) layout = ViewLayout.Fit(1000, 700, engine.MainCamera?.Aspect ?? 16f / 9f);
@@ -44,7 +47,7 @@ public sealed class RecordingTests : IDisposable
             else if (roll < 9) queue.Pointer(InputQueue.Kind.Down, at);
             else if (roll < 30) queue.Pointer(InputQueue.Kind.Move, at);
             else if (roll < 33) queue.Pointer(InputQueue.Kind.Up, at);
-            else if (roll < 36) { var k = keys[rnd.Next(keys.Length)]; queue.Key(k, true); queue.Key(k, false); }
+            else if (roll < 36) { var k = keys[rnd.Next(keys.Length)]; bool shifted = rnd.Next(4) == 0; queue.Key(k, true, shifted); queue.Key(k, false, shifted); }
             else if (roll < 37) { queue.Pad("a", true); queue.Pad("a", false); }
             if (engine.LinkGate is GrownUpGate { IsAsking: true } gate && rnd.Next(40) == 0)
                 foreach (char d in gate.Answer.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
@@ -58,22 +61,19 @@ public sealed class RecordingTests : IDisposable
         }
     }
 
-    private (Engine Engine, Ended Ended) Replay(string recording, out List<string> terminal)
+    private (Engine Engine, Ended Ended) Replay(string recording, out IReadOnlyList<string> terminal)
     {
         var script = Path.Combine(_root, "play.txt");
         File.WriteAllText(script, recording);
-        var console = new StringWriter();
-        Ended? ended = null;
-        Engine? replayed = null;
-        var fresh = Path.Combine(_root, "fresh-" + Guid.NewGuid().ToString("N")[..6]);
-        Assert.Equal(0, Program.RunHeadless(new Options { Headless = true, Script = script, DataDir = fresh }, console, e => { replayed = e; ended = Look(e); }));
-        terminal = [.. console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)];
-        return (replayed!, ended!);
+        Ended? look = null;
+        var replay = Replays.Run(script, e => look = Look(e));
+        terminal = replay.Terminal;
+        return (replay.Engine, look!);
     }
 
-    private Engine NewGame(string dataDir, int seed, Action<PrefStore>? prefs = null)
+    private Engine NewGame(string dataDir, int seed, Action<PrefStore>? prefs = null, string? profile = null)
     {
-        var options = new Options { DataDir = dataDir, Seed = seed };
+        var options = new Options { DataDir = dataDir, Seed = seed, Profile = profile };
         if (prefs is not null)
         {
             using var store = PrefStore.Open(dataDir, new Log());
@@ -99,6 +99,7 @@ public sealed class RecordingTests : IDisposable
         recorder.Begin();
         PlayLikeAWindow(engine, recorder, seed, 3600);
         recorder.End();
+        engine.Prefs.Dispose();
         var played = Look(engine);
 
         var (_, replayed) = Replay(ring.Text, out var terminal);
@@ -110,37 +111,115 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(played.State, terminal[^1].Trim());
     }
 
+    /// <summary>A recorded menu at a 1280×720 window, played one frame of a 60th at a time.</summary>
+    private sealed class Menu : IDisposable
+    {
+        public readonly Engine Engine;
+        public readonly PlayRing Ring;
+        private readonly PlayRecorder _recorder;
+        private readonly InputQueue _queue = new();
+        private readonly ViewLayout _layout = ViewLayout.Fit(1280, 720, 16f / 9f);
+
+        public Menu(RecordingTests t, string name)
+        {
+            Engine = t.NewGame(Path.Combine(t._root, name), 1, p => p.SetInt("accept", 10));
+            Assert.True(Engine.Scenes.LoadNow("MainMenu"));
+            Ring = new PlayRing(Engine.Log, null);
+            _recorder = new PlayRecorder(Engine, "test", Ring);
+            _recorder.Begin();
+            Frames(1);
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) { _queue.Deliver(Engine, _layout, _recorder); _recorder.Frame(ScriptRunner.Standard); Engine.Step(ScriptRunner.Standard); }
+        }
+
+        public void Tap(string name)
+        {
+            var at = Engine.WorldToScreen(Engine.Find(name).Collider.WorldCenter);
+            _queue.Pointer(InputQueue.Kind.Down, new Vector2(at.X, 720 - at.Y));
+            _queue.Pointer(InputQueue.Kind.Up, new Vector2(at.X, 720 - at.Y));
+            Frames(30);
+        }
+
+        public void Key(string key, bool shifted = false)
+        {
+            _queue.Key(key, true, shifted);
+            _queue.Key(key, false, shifted);
+            Frames(6);
+        }
+
+        public string End()
+        {
+            _recorder.End();
+            return Ring.Text;
+        }
+
+        public void Dispose() => Ring.Dispose();
+    }
+
     [Fact]
     public void The_gate_asks_the_replay_the_question_it_asked_the_player()
     {
-        var engine = NewGame(Path.Combine(_root, "gate"), 1, p => p.SetInt("accept", 10));
-        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        using var menu = new Menu(this, "gate");
+        menu.Tap("btnRateUs");
+        var gate = (GrownUpGate)menu.Engine.LinkGate!;
+        Assert.True(gate.IsAsking);
+        foreach (char d in gate.Answer.ToString(CultureInfo.InvariantCulture)) menu.Key(d.ToString());
+        menu.Key(KeyNames.Enter);
+        var opened = menu.Engine.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)).ToList();
+        Assert.Single(opened);
+
+        var (replayed, _) = Replay(menu.End(), out _);
+        Assert.Equal(opened, replayed.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_tab_that_came_with_shift_goes_back_in_the_replay_too()
+    {
+        using var menu = new Menu(this, "tabs");
+        menu.Key(KeyNames.Tab);
+        menu.Key(KeyNames.Tab);
+        var second = menu.Engine.Focus.Current;
+        menu.Key(KeyNames.Tab);
+        menu.Key(KeyNames.Tab, shifted: true);
+        Assert.Equal(second, menu.Engine.Focus.Current);
+
+        var (replayed, _) = Replay(menu.End(), out _);
+        Assert.Equal(second!.Name, replayed.Focus.Current?.Name);
+    }
+
+    [Fact]
+    public void A_family_play_replays_as_the_same_child_with_each_child_s_own_preferences()
+    {
+        var dir = Path.Combine(_root, "family");
+        using (var family = new Preferences(PrefStore.Open(dir, new Log()), new Log()))
+        {
+            family.Computer.SetInt("accept", 10);
+            family.AddAndChoose("owl");
+            family.SetInt("level5", 1);
+            family.AddAndChoose("fox");
+            family.SetInt("effectsOff", 1);
+        }
+        var engine = NewGame(dir, 5, profile: "owl");
+        Assert.True(engine.Scenes.LoadNow("LevelSelection"));
         var ring = new PlayRing(engine.Log, null);
         var recorder = new PlayRecorder(engine, "test", ring);
         recorder.Begin();
-        var queue = new InputQueue();
-        var layout = ViewLayout.Fit(1280, 720, 16f / 9f);
-        void Frame() { queue.Deliver(engine, layout, recorder); recorder.Frame(ScriptRunner.Standard); engine.Step(ScriptRunner.Standard); }
-        Frame();
-        var rate = engine.WorldToScreen(engine.Find("btnRateUs").Collider.WorldCenter);
-        var window = new Vector2(rate.X, 720 - rate.Y);
-        queue.Pointer(InputQueue.Kind.Down, window);
-        queue.Pointer(InputQueue.Kind.Up, window);
-        for (int i = 0; i < 30; i++) Frame();
-        var gate = (GrownUpGate)engine.LinkGate!;
-        Assert.True(gate.IsAsking);
-        int asked = gate.Answer;
-        foreach (char d in asked.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
-        for (int i = 0; i < 12; i++) Frame();
-        queue.Key("return", true);
-        queue.Key("return", false);
-        for (int i = 0; i < 30; i++) Frame();
+        PlayLikeAWindow(engine, recorder, 8, 1800);
         recorder.End();
-        var opened = engine.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)).ToList();
-        Assert.Single(opened);
+        engine.Prefs.Dispose();
+        var played = Look(engine);
+        Assert.Contains("#pref fox/effectsOff=1", ring.Text);
+        Assert.Contains("profile owl", ring.Text);
 
-        var (replayed, _) = Replay(ring.Text, out _);
-        Assert.Equal(opened, replayed.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)));
+        var (replayed, ended) = Replay(ring.Text, out var terminal);
+
+        Assert.DoesNotContain(terminal, l => l.StartsWith("error:", StringComparison.Ordinal) || l.StartsWith("warning:", StringComparison.Ordinal));
+        Assert.Equal("owl", replayed.Prefs.Profile);
+        Assert.Equal(played, ended);
+        Assert.Contains("owl/level1=1", ended.Prefs);
     }
 
     [Fact]
@@ -171,6 +250,51 @@ public sealed class RecordingTests : IDisposable
         Replay(kept, out var terminal);
         Assert.DoesNotContain(terminal, l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.StartsWith("state: ", terminal[^1]);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_run_that_ends_in_an_error_keeps_its_last_play_beside_the_log_and_says_so_last(bool crashed, bool errorLogged)
+    {
+        var dir = Path.Combine(_root, "error");
+        var engine = NewGame(dir, 1);
+        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        using (var recording = Recording.Start(engine, new Options { DataDir = dir }))
+        {
+            for (int i = 0; i < 30; i++) { recording.Recorder.Frame(ScriptRunner.Standard); engine.Step(ScriptRunner.Standard); }
+            if (errorLogged) engine.Log.Error("something broke");
+            recording.End(crashed);
+        }
+        var kept = Directory.GetFiles(dir, "play-*.txt");
+        if (!crashed && !errorLogged)
+        {
+            Assert.Empty(kept);
+            return;
+        }
+        var play = Assert.Single(kept);
+        Assert.Equal(File.ReadAllText(Path.Combine(dir, PlayRing.FileName)), File.ReadAllText(play));
+        Assert.EndsWith("state", File.ReadAllText(play).TrimEnd());
+        Assert.Equal($"warning: the play before this error is kept as {play} (it replays with --script)", engine.Log.Lines.Last());
+    }
+
+    [Fact]
+    public void A_recording_goes_into_a_new_folder_and_one_that_cannot_be_written_is_one_warning()
+    {
+        var dir = Path.Combine(_root, "where");
+        var engine = NewGame(dir, 1);
+        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        var nested = Path.Combine(_root, "new", "folder", "play.txt");
+        foreach (var (record, written) in new[] { (nested, true), (_root, false) })
+        {
+            using var recording = Recording.Start(engine, new Options { DataDir = dir, Record = record });
+            recording.Recorder.Frame(ScriptRunner.Standard);
+            recording.End(failed: false);
+            Assert.Equal(written, File.Exists(record));
+        }
+        Assert.EndsWith("state", File.ReadAllText(nested).TrimEnd());
+        Assert.Contains($"warning: the play cannot be recorded into '{_root}': it is a folder", engine.Log.Lines);
     }
 
     [Fact]

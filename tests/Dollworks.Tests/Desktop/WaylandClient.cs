@@ -1,5 +1,8 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Dollworks.Desktop;
+using Dollworks.Platform;
+using Dollworks.TestSupport;
 using SDL;
 
 namespace Dollworks.Tests.Desktop;
@@ -36,6 +39,9 @@ public sealed partial class WaylandClient : IDisposable
         Set("WAYLAND_DISPLAY", desk.Socket);
         Set("XDG_RUNTIME_DIR", desk.RuntimeDir);
         SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, "wayland");
+        // The desktop's folder may be another user's (sway's), where the sound server's client will not look but
+        // complains on the terminal: these windows play silently.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
     }
 
     private static unsafe void Set(string name, string? value)
@@ -46,15 +52,16 @@ public sealed partial class WaylandClient : IDisposable
     }
 
     /// <summary>The game in a window on the desktop, until <paramref name="watch"/> says it is done.</summary>
-    public static int Run(Compositor desk, Options options, WindowHost.FrameWatch watch)
+    public static int Run(Compositor desk, Options options, Func<Engine, Func<Vector2, (int X, int Y)>, bool> watch)
     {
         using var client = new WaylandClient(desk);
-        return WindowHost.Run(options, watch);
+        return Watched.Window(options, watch);
     }
 
     public void Dispose()
     {
         SDL3.SDL_ResetHint(SDL3.SDL_HINT_VIDEO_DRIVER);
+        SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DRIVER);
         for (int i = 0; i < Names.Length; i++) Set(Names[i], _before[i]);
     }
 }

@@ -300,6 +300,28 @@ public class IdleHelpTests
     }
 
     [Theory]
+    [InlineData("finger")]
+    [InlineData("space")]
+    [InlineData("switch")]
+    public void A_held_handle_is_input_and_gets_no_hint_but_a_hold_kept_by_a_switch_is_shown_what_lets_it_go(string by)
+    {
+        var game = new TestGame().Load("Scene11");
+        if (by == "finger") game.Down("Handle");
+        else
+        {
+            game.Engine.Focus.Mode = by == "switch" ? AccessMode.Scan : AccessMode.Keys;
+            game.Engine.Keys.Set("tab", true); game.Frame(); game.Engine.Keys.Set("tab", false);
+            game.Run(0.2);
+            Assert.Equal("Handle", game.Engine.Focus.Current?.Name);
+            game.Engine.Keys.Set("space", true); game.Frame();
+            if (by == "switch") game.Engine.Keys.Set("space", false);
+        }
+        game.Run(IdleHelp.IdleSeconds * 1.5);
+        Assert.Equal(3f, game.Find("Truck").Position.X, 3);
+        Assert.Equal(by == "switch" ? ["hint Handle"] : [], game.Log.Lines.Where(l => l.StartsWith("hint ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("MainMenu")]
     [InlineData("LevelSelection")]
     public void Screens_that_are_not_stages_give_no_hints(string scene)

@@ -48,17 +48,19 @@ public sealed class PrefStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_read_is_never_overwritten()
+    public void A_file_another_program_holds_locked_is_still_read_and_saved_over()
     {
         Directory.CreateDirectory(_dir);
         System.IO.File.WriteAllText(File, "level5=1\n");
-        PrefStore prefs;
-        using (new FileStream(File, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) // held by another program
-            prefs = PrefStore.Open(_dir, _log);
-        prefs.SetInt("level1", 1);
-        Assert.Equal(1, prefs.GetInt("level1")); // the session goes on with it
-        Assert.Equal("level5=1\n", System.IO.File.ReadAllText(File));
-        Assert.Contains(_log.Lines, l => l.StartsWith("warning: preferences", StringComparison.Ordinal) && l.Contains("could not be read"));
+        using (new FileStream(File, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) // an OS lock held by another program
+        {
+            using var prefs = PrefStore.Open(_dir, _log);
+            Assert.Equal(1, prefs.GetInt("level5"));
+            prefs.SetInt("level1", 1);
+            Assert.False(prefs.HasUnsavedChanges);
+        }
+        Assert.Empty(_log.Entries);
+        Assert.Equal(1, PrefStore.Open(_dir, new Log()).GetInt("level1"));
     }
 
     [Theory]

@@ -1,4 +1,4 @@
-using Dollworks.Desktop;
+using Dollworks.TestSupport;
 
 namespace Dollworks.Tests.Reliability;
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Dollworks.Game;
 using Dollworks.Platform;
 
@@ -130,6 +131,33 @@ public class GrownUpsTests
     }
 
     [Fact]
+    public void Each_further_three_wrong_answers_double_the_rest_to_half_an_hour_and_a_right_answer_starts_over()
+    {
+        var (game, gate) = OpenGate();
+        // Minutes of rest after each three wrong answers: then a right answer, and the first rest is a minute again.
+        int[] minutes = [1, 2, 4, 8, 16, 30, 30];
+        foreach (int rest in minutes.Append(-1).Append(1))
+        {
+            if (rest < 0)
+            {
+                Type(game, gate.Answer); // a grown-up, at last
+                game.Tap("btnRateUs");
+                continue;
+            }
+            for (int i = 0; i < GrownUpGate.Tries; i++) TypeWrong(game, gate);
+            Assert.True(gate.IsResting);
+            game.Run(1.5);
+            Assert.Equal($"{rest - 1}:59", game.Find("Clock").FindChild("Left")!.Get<Label>()!.Text); // the time left, shown
+            game.Run(rest * 60 - 2.5);
+            Assert.True(gate.IsResting, $"the {rest} minute rest ended early");
+            game.Run(1.5);
+            Assert.False(gate.IsResting, $"the {rest} minute rest went on");
+        }
+        Assert.Single(game.Host.OpenedUrls);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_wrong_answer_shakes_red_before_the_next_question()
     {
         var (game, gate) = OpenGate();
@@ -148,29 +176,31 @@ public class GrownUpsTests
         Assert.Equal("_ _ _", answer.Get<Label>()!.Text); // a fresh question, nothing typed
     }
 
-    [Theory]
-    [InlineData("")]
-    [InlineData("keypad ")]
-    public void The_keyboards_digits_backspace_and_return_work_the_pad_as_its_keys_do(string row)
+    [Fact]
+    public void The_keyboards_digits_backspace_and_return_work_the_pad_as_its_keys_do()
     {
         var (game, gate) = OpenGate();
         void Press(string key) { game.Engine.Keys.Set(key, true); game.Frame(); game.Engine.Keys.Set(key, false); game.Frame(); }
         var digits = gate.Answer.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var slip = digits[0] == '9' ? "8" : "9";
-        Press(row + slip); // a slip, taken back with the keyboard's backspace
-        Press("backspace");
+        Press(slip); // a slip, taken back with the keyboard's backspace
+        Press(KeyNames.Backspace);
         game.Tap("Key" + slip); // and one taken back with the pad's own back key
         game.Tap("KeyDel");
         // Typed fast, a slip, its correction and the first digit come in one frame, and keep their order.
-        foreach (var key in new[] { row + slip, "backspace", row + digits[0] }) game.Engine.Keys.Set(key, true);
+        string[] fast = [slip, KeyNames.Backspace, digits[0].ToString()];
+        foreach (var key in fast) game.Engine.Keys.Set(key, true);
         game.Frame();
-        foreach (var key in new[] { row + slip, "backspace", row + digits[0] }) game.Engine.Keys.Set(key, false);
-        Press(row + digits[1]);
-        game.Engine.Keys.Set(row + digits[2], true); // held down over several frames, it is typed once
+        foreach (var key in fast) game.Engine.Keys.Set(key, false);
+        Press(digits[1].ToString());
+        game.Engine.Keys.Set(digits[2].ToString(), true); // held down over several frames, it is typed once
         game.Frames(5);
         Assert.Equal(string.Join(' ', digits.ToCharArray()), game.Find("Answer").Get<Label>()!.Text);
-        Press(row + "1"); // a digit past the answer's length is not taken
-        Press(row.Length > 0 ? "keypad enter" : "return");
+        Press("1"); // a digit past the answer's length is not taken
+        // The ring on the red cross: Return gives the answer, it does not press the cross.
+        Press(KeyNames.Tab);
+        while (game.Engine.Focus.Current?.Name != "Close") Press(KeyNames.Tab);
+        Press(KeyNames.Enter);
         Assert.False(gate.IsAsking);
         Assert.Single(game.Host.OpenedUrls);
     }
@@ -182,6 +212,26 @@ public class GrownUpsTests
         game.Engine.Links.OpenUrl("https://dollworks.example.org/store");
         Assert.Empty(game.Host.OpenedUrls);
         Assert.Contains(game.Log.Lines, l => l.Contains("no grown-up gate"));
+    }
+
+    [Fact]
+    public void Scripts_reach_the_host_only_through_the_gated_door()
+    {
+        // Everything a script can name: the engine's public members and its own script's inherited ones.
+        const BindingFlags Seen = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        static Type? TypeOf(MemberInfo m) => m switch
+        {
+            PropertyInfo p when p.GetMethod is { IsPublic: true } or { IsFamily: true } => p.PropertyType,
+            FieldInfo f when f.IsPublic || f.IsFamily => f.FieldType,
+            MethodInfo mi when mi.IsPublic || mi.IsFamily => mi.ReturnType,
+            _ => null,
+        };
+        var doors = typeof(Engine).GetMembers(Seen).Concat(typeof(Behaviour).GetMembers(Seen))
+            .Where(m => TypeOf(m) is { } t && typeof(IHostServices).IsAssignableFrom(t) && m is not MethodInfo { IsSpecialName: true })
+            .Select(m => $"{m.DeclaringType!.Name}.{m.Name}").Order().ToArray();
+        Assert.Equal(["Behaviour.Host", "Engine.Links"], doors);
+        var game = new TestGame().Load("MainMenu");
+        Assert.IsType<GatedHost>(game.Engine.Links);
     }
 
     [Fact]

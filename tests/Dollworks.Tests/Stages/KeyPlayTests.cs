@@ -68,7 +68,7 @@ public class KeyPlayTests
     }
 
     [Theory]
-    [InlineData(3), InlineData(7), InlineData(10)]
+    [InlineData(1), InlineData(3), InlineData(7), InlineData(10)]
     public void A_scanning_switch_plays_a_dragging_stage_to_its_panel(int stage)
     {
         var game = new TestGame().Load("Scene" + stage);

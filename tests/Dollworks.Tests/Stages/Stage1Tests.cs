@@ -101,6 +101,44 @@ public class Stage1Tests
         Assert.Equal(Rgba.White, Tint(game, "arrow2"));
     }
 
+    /// <summary>
+    /// Played out of turn (digits load that bucket, "d" drives on): every bucket wanted is in view when it is
+    /// wanted, the lit arrow stands over a bucket after each drive, and the stage can always be finished.
+    /// </summary>
+    [Theory]
+    [InlineData("3d4d2d5d1d")]
+    [InlineData("2d1d3d4d5d")]
+    [InlineData("13d2d45d")]
+    [InlineData("23d1d45d")]
+    [InlineData("1d3d2d5d4d")]
+    public void Buckets_taken_out_of_turn_never_leave_the_truck_stuck(string play)
+    {
+        var game = Start();
+        foreach (char step in play)
+        {
+            if (step != 'd')
+            {
+                var bucket = game.Find("Bucket" + step);
+                Assert.True(InView(game, bucket), $"bucket {step} is out of view at {bucket.Position}");
+                Deliver(game, step - '0');
+                continue;
+            }
+            Drive(game);
+            int count = Area(game).bucketCount;
+            if (count == 5) break;
+            var arrow = game.Find("arrow" + (count + 1));
+            Assert.Equal(Rgba.White, arrow.Sprite.Tint);
+            game.Run(1);
+            Assert.Contains(Enumerable.Range(1, 5).Select(k => game.FindAny("Bucket" + k)),
+                b => b is not null && MathF.Abs(b.Position.X - arrow.Position.X) < 0.05f && InView(game, b));
+        }
+        Assert.Equal(5, Area(game).bucketCount);
+        game.Run(2.1);
+        Assert.True(InView(game, game.Find("NextBtn")));
+        game.FinishWithNextButton("level2");
+        Assert.Empty(game.Errors);
+    }
+
     [Fact]
     public void Two_buckets_before_one_drive_skip_a_stop_and_leave_one_wobble_on_the_handle()
     {

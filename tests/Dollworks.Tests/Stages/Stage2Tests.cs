@@ -294,22 +294,27 @@ public class Stage2Tests
         Assert.Empty(game.Errors);
     }
 
-    [Fact]
-    public void A_handle_pulled_again_stops_at_its_hidden_resting_look_and_leaves_the_arrow()
+    [Theory]
+    [InlineData("H1")]
+    [InlineData("H2")]
+    public void A_handle_pulled_again_only_says_not_yet_and_leaves_the_arrow(string pulled)
     {
         var game = Start();
         PlayMixer(game);
-        foreach (var c in new[] { "Wheel1", "Lever1", "H1", "Wheel2" })
+        foreach (var c in new[] { "Wheel1", "Lever1", "H1", "Wheel2", "Lever2", "H2" })
         {
             game.Tap(c);
             game.Run(1.1);
+            if (c == pulled) break;
         }
         var arrow = game.Find("Arrow").LocalPosition;
+        int refused = game.Engine.Refusals.Count;
 
-        game.Tap("H1");
-        Assert.Contains(game.Errors, e => e.Contains("'H1b'"));
+        game.Tap(pulled);
+        Assert.Equal(refused + 1, game.Engine.Refusals.Count);
         Assert.Equal(arrow, game.Find("Arrow").LocalPosition);
-        Assert.True(game.Find("H1Pulled").ActiveInHierarchy);
+        Assert.True(game.Find(pulled + "Pulled").ActiveInHierarchy);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]

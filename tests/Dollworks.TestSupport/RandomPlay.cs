@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Dollworks.Platform;
+using Dollworks.Platform;
+
+namespace Dollworks.TestSupport;
 
 /// <summary>
 /// A tireless random player: taps, drags, held presses, the back key and pauses, anywhere on the screen,
@@ -37,9 +39,9 @@ public sealed class RandomPlay(Engine engine, int seed)
                 Step(1);
                 break;
             case 7: // the back key
-                engine.Keys.Set("escape", true);
+                engine.Keys.Set(KeyNames.Escape, true);
                 Step(1 + _rnd.Next(2));
-                engine.Keys.Set("escape", false);
+                engine.Keys.Set(KeyNames.Escape, false);
                 Step(1);
                 break;
             default: // waiting and watching

@@ -1,0 +1,47 @@
+using Dollworks.Platform;
+
+namespace Dollworks.Tests.EngineTests;
+
+/// <summary>Parts carried by keys or a switch: what is offered, what is shown while carrying, and how a carry ends.</summary>
+public class KeyCarryTests
+{
+    private static void Key(TestGame game, string key) { game.Engine.Keys.Set(key, true); game.Frame(); game.Engine.Keys.Set(key, false); game.Frame(); }
+
+    [Fact]
+    public void Stage_10_by_space_alone_the_packets_in_the_box_are_not_offered_again_and_the_ring_goes_to_the_box()
+    {
+        var game = new TestGame().Load("Scene10");
+        game.Run(3.5);
+        for (int packet = 1; packet <= 3; packet++)
+        {
+            Key(game, "space");
+            Assert.Equal("Packet" + packet, game.Engine.Focus.Carried?.Name);
+            game.Run(0.3);
+            Key(game, "space");
+            game.Run(packet < 3 ? 2.5 : 2.0);
+        }
+        Assert.Equal("OpenBox", game.Engine.Focus.Current?.Name);
+        Key(game, "space");
+        game.Run(0.3);
+        Assert.Null(game.FindAny("OpenBox"));
+        Assert.True(game.Find("Box").ActiveInHierarchy);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(AccessMode.Scan, "space")]
+    [InlineData(AccessMode.Step, "enter")]
+    public void One_select_of_a_switch_picks_up_a_bucket_that_also_has_press_and_release_buttons(AccessMode mode, string select)
+    {
+        var game = new TestGame().Load("Scene1");
+        game.Engine.Focus.Mode = mode;
+        game.Run(0.3);
+        if (mode == AccessMode.Step) Key(game, "tab");
+        for (int i = 0; i < 300 && game.Engine.Focus.Current?.Name != "Bucket1"; i++) Key(game, mode == AccessMode.Step ? "space" : "shift");
+        Key(game, select);
+        Assert.Equal("Bucket1", game.Engine.Focus.Carried?.Name);
+        Key(game, select);
+        game.Run(Focus.GlideSeconds + 0.1);
+        Assert.True(game.Logged("Trigger Bucket1"));
+    }
+}
