@@ -143,6 +143,8 @@ public sealed partial class Focus
         if (_scene != _engine.ActiveScene) NewScene();
         if (Glide()) { _events.Clear(); return; }
         if (_releaseNextFrame) { _releaseNextFrame = false; LetGo(); }
+        // A hold that made its control a part to carry (stage 2's can) is a pick-up: the next select puts it down.
+        if (_latched && _pressed is { } held && IsDraggable(held)) { _latched = false; LetGo(); }
         if (_events.Count > 0 || --_refreshIn <= 0 || _stepDone) Refresh();
         for (int i = 0; i < _events.Count; i++) Handle(_events[i].Key, _events[i].Down, _events[i].Shifted);
         _events.Clear();
@@ -158,6 +160,7 @@ public sealed partial class Focus
         _mains.Clear();
         _latched = false; _releaseNextFrame = false; _glideFrame = -1;
         _scanTimer = 0;
+        _waitUntil = 0;
         _refreshIn = 0;
     }
 
@@ -294,7 +297,7 @@ public sealed partial class Focus
     /// <summary>Automatic scanning: the focus steps by itself, except while a hold is kept or a part glides.</summary>
     private void Scan()
     {
-        if (Mode != AccessMode.Scan || _latched || _pressed is not null) return;
+        if (Mode != AccessMode.Scan || _latched || _pressed is not null || Waiting) return;
         _scanTimer += _engine.Clock.UnscaledDeltaTime;
         if (_scanTimer < _scanInterval) return;
         _scanTimer = 0;

@@ -44,4 +44,19 @@ public class KeyCarryTests
         game.Run(Focus.GlideSeconds + 0.1);
         Assert.True(game.Logged("Trigger Bucket1"));
     }
+
+    [Fact]
+    public void One_select_of_a_switch_picks_up_stage_2s_can_which_becomes_a_part_to_carry_only_when_pressed()
+    {
+        var game = new TestGame().Load("Scene2");
+        for (int k = 1; k <= 5; k++) game.DragOnto("Bottle" + k, "Intake");
+        game.Run(1.1);
+        game.Tap("B1");
+        game.Engine.Focus.Mode = AccessMode.Scan;
+        for (int i = 0; i < 600 && game.Engine.Focus.Current?.Name != "ColorCan"; i++) game.Frame();
+        Key(game, "space");
+        game.Frames(2);
+        Assert.Equal("ColorCan", game.Engine.Focus.Carried?.Name);
+        Assert.Equal("ColorTarget", game.Engine.Focus.Current?.Name);
+    }
 }
