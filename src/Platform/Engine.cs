@@ -104,7 +104,11 @@ public sealed partial class Engine
     /// <summary>What the audio sources play through: the output, less what the player switched off.</summary>
     public Mixer Mixer { get; }
     public SoundSettings Sound { get; }
-    public IHostServices Host { get; set; }
+    /// <summary>
+    /// The machine itself, given when the game is made: the engine's and the desktop's alone. Scripts have
+    /// <see cref="Links"/>, so no script can open a link around the grown-up gate.
+    /// </summary>
+    internal IHostServices Host { get; }
     /// <summary>The host as the scripts see it: links wait for the grown-up gate.</summary>
     public IHostServices Links { get; }
     /// <summary>Shakes and "not yet" sounds for presses on controls that are switched off.</summary>

@@ -14,7 +14,9 @@ public static class Monkey
         var problems = new List<string>();
         var log = new Log();
         using var prefs = PrefStore.Open(dataDir, log);
-        var engine = new Engine(new EngineOptions { ScriptTypes = GameScripts.All, Log = log, Prefs = prefs, Seed = seed });
+        // The machine the links would reach: what opens on it is counted.
+        var host = new HeadlessHost(log);
+        var engine = new Engine(new EngineOptions { ScriptTypes = GameScripts.All, Log = log, Prefs = prefs, Seed = seed, Host = host });
         var scenes = engine.Content.BuildList.ToArray();
         var play = new RandomPlay(engine, seed);
         var highest = new Dictionary<string, int>();
@@ -26,7 +28,7 @@ public static class Monkey
             for (int e = 0; e < perScene && play.Events < events; e++)
             {
                 try { play.Next(); }
-                catch (Exception ex) { problems.Add($"seed {seed}, event {play.Events} in {engine.Scenes.ActiveSceneName}: {ex}"); return new(play.Events, play.Frames, Opened(engine), problems); }
+                catch (Exception ex) { problems.Add($"seed {seed}, event {play.Events} in {engine.Scenes.ActiveSceneName}: {ex}"); return new(play.Events, play.Frames, host.OpenedUrls.Count, problems); }
             }
             foreach (var (key, value) in prefs.Values)
             {
@@ -41,10 +43,8 @@ public static class Monkey
         using var reread = PrefStore.Open(dataDir, new Log());
         foreach (var (key, value) in prefs.Values)
             if (reread.GetInt(key) != value) problems.Add($"seed {seed}: {key} reads back {reread.GetInt(key)}, not {value}");
-        int opened = Opened(engine);
+        int opened = host.OpenedUrls.Count;
         if (opened > 0) problems.Add($"seed {seed}: random play opened {opened} link(s) past the grown-up gate");
         return new(play.Events, play.Frames, opened, problems);
     }
-
-    private static int Opened(Engine engine) => engine.Host is HeadlessHost h ? h.OpenedUrls.Count : 0;
 }

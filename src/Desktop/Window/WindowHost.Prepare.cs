@@ -29,9 +29,8 @@ public static unsafe partial class WindowHost
             return null;
         }
         if (lines is not null) options = options with { Start = ScriptStart.Read(lines) };
-        var engine = GameSetup.Create(options, log, content);
         var host = new DesktopHost(log);
-        engine.Host = host;
+        var engine = GameSetup.Create(options, log, content, host: host);
         SceneDataException? badArt = null;
         try { art.GetAwaiter().GetResult(); }
         catch (SceneDataException ex) { badArt = ex; }

@@ -11,6 +11,8 @@ public sealed class LevelSelection : Behaviour
 {
     /// <summary>The key that unlocks this button.</summary>
     public string? index;
+    /// <summary>Another key that opens it as well: level 9 opened with stage 9's own key before stage 8 stored one.</summary>
+    public string? alsoIndex;
     /// <summary>The stage this button loads.</summary>
     public string? SceneName;
     /// <summary>The loading overlay shown on a press.</summary>
@@ -19,7 +21,7 @@ public sealed class LevelSelection : Behaviour
     protected override void OnEnable()
     {
         Prefs.SetInt("level1", 1);
-        if (Prefs.GetInt(Need(index)) != 1) return;
+        if (Prefs.GetInt(Need(index)) != 1 && (alsoIndex is null || Prefs.GetInt(alsoIndex) != 1)) return;
         Self.UiButton.Interactable = true;
         Self.FindChild("Lock")?.SetActive(false);
     }

@@ -27,6 +27,8 @@ public sealed class Scene8 : StageScript
     /// <summary>The doll: chosen items become its children, and it is carried into the next scene.</summary>
     public SceneObject? doll;
     public AudioSource? audiotask;
+    /// <summary>The key that opens level 9: stage 8 has no panel, so its finish stores it.</summary>
+    public string? ToUnlockPrefName;
     public ParticleEmitter? partask;
 
     protected override void Awake()
@@ -91,7 +93,12 @@ public sealed class Scene8 : StageScript
             Find(name).Button.Enabled = true;
     }
 
-    public void nextBtn() => Finish(nameof(nxtBtn));
+    /// <summary>The dressed doll is done: level 9 stays open from now on, even if the child leaves during stage 9.</summary>
+    public void nextBtn()
+    {
+        Finish(nameof(nxtBtn));
+        Prefs.SetInt(Need(ToUnlockPrefName), 1);
+    }
 
     public void nxtBtn()
     {

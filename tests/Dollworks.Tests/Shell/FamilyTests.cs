@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dollworks.Desktop;
 using Dollworks.Platform;
 
@@ -68,6 +69,13 @@ public sealed class FamilyTests : IDisposable
         Assert.DoesNotContain("accept", fox);
         Assert.Contains("level3=1", File.ReadAllText(ComputerFile));
         Assert.Contains("pref level3=1", Play("fox", "scene MainMenu", "pref level3"));
+
+        // An older copy of the game goes on unlocking in prefs.txt: that reaches the first child, until they start afresh.
+        using (var older = PrefStore.Open(_dir, new Log())) older.SetInt("level4", 1);
+        Assert.Contains("pref level4=1", Play("fox", "scene MainMenu", "pref level4"));
+        Assert.Contains("pref level4=0", Play("owl", "scene MainMenu", "pref level4"));
+        using (var prefs = new Preferences(PrefStore.Open(_dir, new Log()), new Log())) prefs.Reset("fox");
+        Assert.Contains("pref level4=0", Play("fox", "scene MainMenu", "pref level4"));
     }
 
     [Fact]
@@ -175,5 +183,79 @@ public sealed class FamilyTests : IDisposable
         Assert.Equal("Profiles", game.Engine.Scenes.ActiveSceneName);
         Assert.Equal(["fox", "bee"], Family.Pictures.Where(p => game.Engine.TryFind(p) is not null));
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_exit_question_holds_the_childs_picture_too()
+    {
+        var computer = PrefStore.Open(_dir, new Log(), Preferences.Unlocks);
+        var game = new TestGame(prefs: computer);
+        game.Engine.Prefs.Add("fox");
+        game.Engine.Prefs.Add("owl");
+        game.Load("MainMenu");
+        game.Tap("Accept");
+        game.Engine.Keys.Set("escape", true);
+        game.Run(0.4);
+        game.Engine.Keys.Set("escape", false);
+        game.Tap("ChildPicture");
+        game.Run(0.2);
+        Assert.Equal("MainMenu", game.Engine.Scenes.ActiveSceneName);
+        game.Tap("No");
+        game.Tap("ChildPicture");
+        game.Run(0.2);
+        Assert.Equal("Profiles", game.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_picker_shows_each_child_big_in_view_apart_and_keys_pick_one(int children)
+    {
+        var computer = PrefStore.Open(_dir, new Log(), Preferences.Unlocks);
+        var family = Family.Pictures.Reverse().Take(children).ToArray();
+        var game = new TestGame(prefs: computer);
+        foreach (var p in family) game.Engine.Prefs.Add(p);
+        game.Engine.Prefs.ChooseNone();
+        game.Load("Profiles");
+
+        Assert.Equal(family.Order(), Family.Pictures.Where(p => game.Engine.TryFind(p) is not null).Order());
+        var boxes = family.Select(p =>
+        {
+            var o = game.Find(p);
+            var r = o.Get<Collider>()!.Radius * o.LocalScale.X;
+            var (low, high) = (game.Engine.WorldToScreen(o.Position - new Vector3(r, r, 0)), game.Engine.WorldToScreen(o.Position + new Vector3(r, r, 0)));
+            return (Low: low, High: high, Obj: o);
+        }).ToArray();
+        foreach (var b in boxes)
+        {
+            Assert.True(b.High.X - b.Low.X >= 160, $"{b.Obj.Name} is {b.High.X - b.Low.X} px wide");
+            Assert.True(game.InView(b.Obj.Position, margin: 1.2f), $"{b.Obj.Name} is not in view");
+        }
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+                Assert.False(boxes[i].Low.X < boxes[j].High.X && boxes[j].Low.X < boxes[i].High.X && boxes[i].Low.Y < boxes[j].High.Y && boxes[j].Low.Y < boxes[i].High.Y,
+                    $"{boxes[i].Obj.Name} and {boxes[j].Obj.Name} overlap");
+
+        // The first key shows the focus on the first picture in reading order; Right and Enter pick the next.
+        Key(game, "right");
+        Assert.Equal(family[0], game.Engine.Focus.Current!.Name);
+        Key(game, "right");
+        var focused = game.Engine.Focus.Current!.Name;
+        Assert.Contains(focused, family.Skip(1));
+        Key(game, "enter");
+        game.Run(0.2);
+        Assert.Equal("MainMenu", game.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(focused, game.Engine.Prefs.Profile);
+    }
+
+    private static void Key(TestGame game, string key)
+    {
+        game.Engine.Keys.Set(key, true);
+        game.Frame();
+        game.Engine.Keys.Set(key, false);
+        game.Frame();
     }
 }

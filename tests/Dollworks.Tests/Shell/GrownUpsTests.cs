@@ -1,3 +1,4 @@
+using System.Reflection;
 using Dollworks.Game;
 using Dollworks.Platform;
 
@@ -184,6 +185,26 @@ public class GrownUpsTests
         game.Engine.Links.OpenUrl("https://dollworks.example.org/store");
         Assert.Empty(game.Host.OpenedUrls);
         Assert.Contains(game.Log.Lines, l => l.Contains("no grown-up gate"));
+    }
+
+    [Fact]
+    public void Scripts_reach_the_host_only_through_the_gated_door()
+    {
+        // Everything a script can name: the engine's public members and its own script's inherited ones.
+        const BindingFlags Seen = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        static Type? TypeOf(MemberInfo m) => m switch
+        {
+            PropertyInfo p when p.GetMethod is { IsPublic: true } or { IsFamily: true } => p.PropertyType,
+            FieldInfo f when f.IsPublic || f.IsFamily => f.FieldType,
+            MethodInfo mi when mi.IsPublic || mi.IsFamily => mi.ReturnType,
+            _ => null,
+        };
+        var doors = typeof(Engine).GetMembers(Seen).Concat(typeof(Behaviour).GetMembers(Seen))
+            .Where(m => TypeOf(m) is { } t && typeof(IHostServices).IsAssignableFrom(t) && m is not MethodInfo { IsSpecialName: true })
+            .Select(m => $"{m.DeclaringType!.Name}.{m.Name}").Order().ToArray();
+        Assert.Equal(["Behaviour.Host", "Engine.Links"], doors);
+        var game = new TestGame().Load("MainMenu");
+        Assert.IsType<GatedHost>(game.Engine.Links);
     }
 
     [Fact]

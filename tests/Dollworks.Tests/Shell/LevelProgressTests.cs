@@ -25,9 +25,10 @@ public class LevelProgressTests
     [InlineData("level5", 10, "Level 5", false)]
     [InlineData("level5", 2, "Level 5", false)]
     [InlineData("level5", -1, "Level 5", false)]
-    [InlineData("level10", 1, "Level 9", true)]   // stage 9's panel opens levels 9 and 10 together
+    [InlineData("level10", 1, "Level 9", true)]   // progress kept before stage 8 stored a key: still open
     [InlineData("level10", 1, "Level 10", true)]
-    [InlineData("level9", 1, "Level 9", false)]   // nothing writes it: stage 8 has no panel
+    [InlineData("level9", 1, "Level 9", true)]    // stage 8's finish stores it
+    [InlineData("level9", 1, "Level 10", false)]
     public void A_level_opens_only_when_its_key_holds_one(string key, int value, string button, bool open)
     {
         var game = new TestGame();
@@ -66,6 +67,8 @@ public class LevelProgressTests
         Assert.Empty(game.Engine.AllRoots.SelectMany(r => r.ScriptsBelow<LevelComplete>()));
 
         game.Tap("NextBtn");
+        // Open from the press on, so a child who leaves during stage 9 need not dress a doll again.
+        Assert.Equal((1, 0), (game.Engine.Prefs.GetInt("level9"), game.Engine.Prefs.GetInt("level10")));
         game.Run(2.1);
 
         Assert.Equal("Scene9", game.Scene());

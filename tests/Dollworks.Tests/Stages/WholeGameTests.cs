@@ -11,8 +11,8 @@ namespace Dollworks.Tests.Stages;
 /// </summary>
 public class WholeGameTests
 {
-    /// <summary>The keys the stages' panels store; there is none for level 9, whose button opens with "level10".</summary>
-    private static readonly string[] UnlockKeys = ["level2", "level3", "level4", "level5", "level6", "level7", "level8", "level10", "level11"];
+    /// <summary>The keys the stages' panels store, and the one stage 8's finish stores for level 9.</summary>
+    private static readonly string[] UnlockKeys = ["level2", "level3", "level4", "level5", "level6", "level7", "level8", "level9", "level10", "level11"];
 
     private static void AssertFinalPanelLanded(TestGame game)
     {
@@ -274,10 +274,10 @@ public class WholeGameTests
             AssertOpenUpTo(game, level + 1);
         }
 
-        // Stage 8 shows no panel and opens nothing: stage 9's panel opens both 9 and 10.
+        // Stage 8 shows no panel; its finish opens level 9 and stage 9's panel level 10.
         OpenLevel(game, 8);
         Stage8(game);
-        Assert.Equal(0, game.Engine.Prefs.GetInt("level10"));
+        Assert.Equal((1, 0), (game.Engine.Prefs.GetInt("level9"), game.Engine.Prefs.GetInt("level10")));
         Assert.Equal(Worn, WornBy(game.Find("Character")));
         Packing.PlayStage9(game);
         BackToLevels(game, "level10");
