@@ -45,6 +45,7 @@ public static unsafe partial class WindowHost
         // once (a touch screen's first finger included, which the X server turns into the pointer).
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
+        WaylandNoise.Quiet();
         // The window's class (X11) and app id (Wayland): what the menu entry's StartupWMClass and file name say.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, WindowClass);
         SDL_Window* window = null;
