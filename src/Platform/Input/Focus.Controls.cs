@@ -151,7 +151,7 @@ public sealed partial class Focus
     private static bool IsOnItsWay(SceneObject obj)
     {
         for (var o = obj; o is not null; o = o.Parent)
-            if (!o.IsGone && o.OwnTweens.Moving is { Finished: false, Paused: false, Loop: LoopType.none }) return true;
+            if (!o.IsGone && o.OwnTweens.Moving is { IsRunning: true, Loop: LoopType.none }) return true;
         return false;
     }
 
