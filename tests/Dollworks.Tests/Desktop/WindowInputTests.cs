@@ -105,11 +105,11 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
     /// A click on an object: the pointer moves there, then button 1 goes down and up at once; with a count, that
     /// many clicks the given milliseconds apart.
     /// </summary>
-    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name, int count = 1, int apart = 0)
+    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name, int count = 1, int apart = 0, bool front = true)
     {
         var obj = engine.FindAny(name) ?? throw new InvalidOperationException($"no '{name}'");
         var (x, y) = toScreen(engine.WorldToScreen(obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position));
-        Front();
+        if (front) Front();
         Xdo("mousemove", $"{x}", $"{y}", "click", "--repeat", $"{count}", "--delay", $"{apart}", "1");
     }
 
@@ -178,6 +178,18 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
             else if (stage == 1 && engine.Prefs.GetInt("accept") == 10) { Click(engine, toScreen, "btnPlay"); stage = 2; }
             return stage == 2 && engine.Scenes.ActiveSceneName == "LevelSelection";
         });
+    }
+
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void The_first_click_on_the_window_after_a_click_beside_it_counts(string desktop)
+    {
+        static bool PanelShown(Engine e) => e.FindAny("PrivacyPanel") is { ActiveInHierarchy: true };
+        PlaySteps(desktop, "MainMenu",
+            new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10 && !PanelShown(e)),
+            // The desktop's far corner, well beside the 960 by 540 window in the middle of the 1280 by 800 screen:
+            // a window manager takes the keyboard away from the game, and the next click gives it back.
+            new((e, s) => Xdo("mousemove", "1275", "795", "click", "1"), e => true),
+            new((e, s) => Click(e, s, "btnPrivacy", front: false), PanelShown));
     }
 
     [ClickTheory, MemberData(nameof(Desktops))]
