@@ -14,10 +14,13 @@ public sealed class WaitingAudio : IAudioOutput
     /// <summary>The device (or silence) once <see cref="Open"/> has run.</summary>
     public IAudioOutput? Device => _device;
 
-    /// <summary>Opens the device and starts what is still waiting on it; the engine then plays on the device itself.</summary>
+    /// <summary>
+    /// Opens the device and starts what is still waiting on it; the engine then plays on the device itself. A run
+    /// muted from the command line never hears a sound, so it opens no device at all (and has nothing to warn about).
+    /// </summary>
     public IAudioOutput Open(Engine engine)
     {
-        _device = DesktopAudio.Open(engine.Content, engine.Log);
+        _device = engine.Sound.MutedThisRun ? new SilentAudio(engine.Content) : DesktopAudio.Open(engine.Content, engine.Log);
         foreach (var source in _waiting)
             if (source.IsPlaying && !source.IsRemoved && !source.Self.IsGone) _device.Play(source);
         _waiting.Clear();

@@ -82,7 +82,7 @@ internal sealed class InputQueue
             if (_changed.Contains(name)) { _keys[kept++] = e; continue; }
             _changed.Add(name);
             if (e.Pad) { engine.Focus.Pad(e.Key, e.Down); record?.Pad(e.Key, e.Down); }
-            else { engine.Keys.Set(e.Key, e.Down, e.Shifted); record?.Key(e.Key, e.Down); }
+            else { engine.Keys.Set(e.Key, e.Down, e.Shifted); record?.Key(e.Key, e.Down, e.Shifted); }
         }
         _keys.RemoveRange(kept, _keys.Count - kept);
     }

@@ -80,12 +80,13 @@ public sealed record Options
         new(["--help", "-h"], null, "print this help and quit", null, (o, _) => o with { Help = true }),
     ];
 
-    /// <summary>The help, made from <see cref="Table"/>, under the name the program was started by.</summary>
+    /// <summary>The help, made from <see cref="Table"/>, under the name the program was started by; plain ASCII, which
+    /// every console shows right whatever its code page.</summary>
     public static string Usage
     {
         get
         {
-            var lines = new List<string> { "Dollworks — a toy-factory game.", $"  {ProgramName} [options]", "Options:" };
+            var lines = new List<string> { "Dollworks - a toy-factory game.", $"  {ProgramName} [options]", "Options:" };
             var left = Table.Select(t => string.Join(", ", t.Names) + (t.Value is null ? "" : " " + t.Value)).ToList();
             int width = left.Max(l => l.Length) + 2;
             for (int i = 0; i < Table.Count; i++) lines.Add("  " + left[i].PadRight(width) + Table[i].Help);

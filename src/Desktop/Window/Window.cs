@@ -25,6 +25,8 @@ public static unsafe partial class WindowHost
         private readonly Gamepads _pads = new();
         private SDL_FingerID? _finger;
         private bool _closed, _drewFrame;
+        // The shots folder a script's pictures went to, once named: folders are made only inside it.
+        private string? _shots;
         private ViewLayout _layout;
         private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
         private (int W, int H) _windowedSize, _landscapeSize;
@@ -105,6 +107,7 @@ public static unsafe partial class WindowHost
                 DrawFrame(_layout);
                 SDL3.SDL_RenderPresent(_renderer);
                 (_waitingAudio.Device as DesktopAudio)?.Update();
+                SetIconWhenDrawn();
                 _drewFrame = true;
                 frame++;
                 if (Watch is not null && !Watch(_engine, ViewToScreen)) break;
@@ -114,7 +117,7 @@ public static unsafe partial class WindowHost
                 if (frame == 1)
                 {
                     Shown?.Invoke();
-                    SetIcon();
+                    DrawIcon();
                     _engine.Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()}, drawn by {SDL3.SDL_GetRendererName(_renderer)}");
                     _waitingAudio.Open(_engine);
                     _pads.Start(_engine.Log);
@@ -160,6 +163,9 @@ public static unsafe partial class WindowHost
 
         public void Dispose()
         {
+            // The icon's worker draws through the library too: it is done before the library shuts down.
+            try { _iconDrawn?.Wait(); }
+            catch (AggregateException) { }
             // What a save could not write yet is written, or kept for the next start, before the window goes.
             _engine.Prefs.Dispose();
             _recording?.Dispose();

@@ -111,18 +111,50 @@ public static unsafe partial class WindowHost
         }
 
         /// <summary>The window's icon: the game's icon, drawn offscreen from the mascot's art.</summary>
-        private void SetIcon()
+        /// <summary>The sizes the desktop picks the window's icon from: a title bar's, a task bar's, a switcher's.</summary>
+        internal static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256];
+
+        private Task<List<(int Size, byte[] Rgba)>>? _iconDrawn;
+
+        /// <summary>
+        /// The icon is drawn at every size on a worker once the first frame is shown (a few tens of milliseconds,
+        /// which the window's frames need not wait for), from its own reading of the data.
+        /// </summary>
+        private void DrawIcon() => _iconDrawn = Task.Run(() =>
         {
-            const int S = 64;
-            byte[] rgba;
-            try { rgba = IconArt.Render(_engine.Content, _engine.Log, S); }
-            catch (InvalidOperationException ex) { _engine.Log.Warn($"no window icon: {ex.Message}"); return; }
-            fixed (byte* px = rgba)
+            var log = new Log();
+            var content = new ContentLibrary(log, _engine.Content.Root);
+            return IconSizes.Select(size => (size, IconArt.Render(content, log, size))).ToList();
+        });
+
+        /// <summary>
+        /// Gives the window its icon once drawn: on X the whole list of sizes goes to the window; elsewhere the
+        /// library takes the 64-pixel picture with the others beside it for screens scaled up or down.
+        /// </summary>
+        private void SetIconWhenDrawn()
+        {
+            if (_iconDrawn is not { IsCompleted: true } drawn) return;
+            _iconDrawn = null;
+            if (drawn.IsFaulted) { _engine.Log.Warn($"no window icon: {drawn.Exception!.InnerException!.Message}"); return; }
+            var pictures = drawn.Result;
+            if (SDL3.SDL_GetCurrentVideoDriver() == "x11" && X11Icon.Set(_window, pictures)) return;
+            var surfaces = new List<nint>();
+            try
             {
-                var icon = SDL3.SDL_CreateSurfaceFrom(S, S, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (nint)px, S * 4);
-                if (icon is null) return;
-                SDL3.SDL_SetWindowIcon(_window, icon);
-                SDL3.SDL_DestroySurface(icon);
+                foreach (var (size, rgba) in pictures.OrderBy(p => p.Size == 64 ? 0 : 1))
+                {
+                    var surface = SDL3.SDL_CreateSurface(size, size, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+                    if (surface is null) continue;
+                    surfaces.Add((nint)surface);
+                    for (int y = 0; y < size; y++)
+                        rgba.AsSpan(y * size * 4, size * 4).CopyTo(new Span<byte>((byte*)surface->pixels + y * surface->pitch, size * 4));
+                    if (surfaces.Count > 1) SDL3.SDL_AddSurfaceAlternateImage((SDL_Surface*)surfaces[0], surface);
+                }
+                if (surfaces.Count > 0 && !SDL3.SDL_SetWindowIcon(_window, (SDL_Surface*)surfaces[0])) _engine.Log.Warn($"no window icon: {SDL3.SDL_GetError()}");
+            }
+            finally
+            {
+                foreach (var s in surfaces) SDL3.SDL_DestroySurface((SDL_Surface*)s);
             }
         }
     }

@@ -48,6 +48,7 @@ public static unsafe partial class WindowHost
         // drops it, so after a click beside the window the first press on a button did nothing.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
+        WaylandNoise.Quiet();
         // The window's class (X11) and app id (Wayland): what the menu entry's StartupWMClass and file name say.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_ID, WindowClass);
         SDL_Window* window = null;

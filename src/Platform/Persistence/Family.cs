@@ -10,7 +10,8 @@ namespace Dollworks.Platform;
 /// <para>A folder from before there were children keeps its progress in "prefs.txt". With one child that progress
 /// is the child's and nothing moves, so an older copy of the game still finds it; the first time a second child is
 /// added, it is copied into the first child's folder ("childrenMoved" then holds 1) and from then on every child
-/// plays on its own folder.</para>
+/// plays on its own folder. Unlocks that reach "prefs.txt" after that (an older copy of the game, or a copy that was
+/// playing the one child while the second was added) still reach the first child, until that child is reset or removed.</para>
 /// <para>Nothing of a child is deleted: a removed child's folder, or a reset child's old one, is kept aside as
 /// "children/NAME.removed-STAMP" or "children/NAME.reset-STAMP".</para>
 /// </summary>
@@ -18,6 +19,8 @@ public sealed class Family
 {
     public const string KeyPrefix = "child.";
     public const string MovedKey = "childrenMoved";
+    /// <summary>Which child (1 + the picture's place in <see cref="Pictures"/>) the progress in "prefs.txt" went to.</summary>
+    public const string HeirKey = "childrenHeir";
     public const string FolderName = "children";
     public const int MostChildren = 6;
 
@@ -41,7 +44,7 @@ public sealed class Family
     public static bool IsPicture(string name) => Pictures.Contains(name, StringComparer.Ordinal);
 
     /// <summary>The keys that are the computer's and not a child's.</summary>
-    public static bool IsFamilyKey(string key) => key == MovedKey || key.StartsWith(KeyPrefix, StringComparison.Ordinal);
+    public static bool IsFamilyKey(string key) => key is MovedKey or HeirKey || key.StartsWith(KeyPrefix, StringComparison.Ordinal);
 
     /// <summary>The children, in the order they were added.</summary>
     public IReadOnlyList<string> Children =>
@@ -88,6 +91,7 @@ public sealed class Family
             if (!Moved) MoveIntoOwnFolder(picture);
             var aside = KeepAside(picture, "removed");
             _computer.SetInt(KeyPrefix + picture, 0);
+            if (IsHeir(picture)) _computer.SetInt(HeirKey, 0);
             _log.Info($"family: {picture} removed, the progress kept as '{aside ?? "(in memory)"}'");
         }
         finally { _computer.Release(); }
@@ -108,6 +112,7 @@ public sealed class Family
             }
             var aside = KeepAside(picture, "reset");
             CreateFolder(picture);
+            if (IsHeir(picture)) _computer.SetInt(HeirKey, 0);
             _log.Info($"family: {picture} starts afresh, the old progress kept as '{aside ?? "(in memory)"}'");
         }
         finally { _computer.Release(); }
@@ -123,7 +128,22 @@ public sealed class Family
             if (!_inMemory.TryGetValue(picture, out var kept)) _inMemory[picture] = kept = PrefStore.InMemory(_log);
             return kept;
         }
-        return PrefStore.Open(folder, _log, _neverLower);
+        var store = PrefStore.Open(folder, _log, _neverLower);
+        if (IsHeir(picture)) TakeUnlocksOfBefore(store);
+        return store;
+    }
+
+    private bool IsHeir(string picture) => _computer.GetInt(HeirKey) == Place(picture);
+
+    private static int Place(string picture) => 1 + Pictures.ToList().IndexOf(picture);
+
+    /// <summary>Unlocks written to "prefs.txt" since its progress moved; an unlock never goes down.</summary>
+    private void TakeUnlocksOfBefore(PrefStore store)
+    {
+        store.Hold();
+        foreach (var (k, v) in _computer.Values)
+            if (_neverLower(k) && v == 1 && store.GetInt(k) != 1) store.SetInt(k, 1);
+        store.Release();
     }
 
     /// <summary>Whether a store is one of the run's in-memory stores, which outlive being put down.</summary>
@@ -148,6 +168,7 @@ public sealed class Family
         store.Release();
         if (folder is not null) store.Dispose();
         _computer.SetInt(MovedKey, 1);
+        _computer.SetInt(HeirKey, Place(picture));
         _log.Info($"family: the progress so far is now {picture}'s{(folder is null ? "" : $", in '{folder}'")}");
     }
 
@@ -158,7 +179,15 @@ public sealed class Family
             _inMemory[picture] = PrefStore.InMemory(_log);
             return null;
         }
-        try { Directory.CreateDirectory(folder); }
+        try
+        {
+            // A child's folder is the user's alone, as the data folder is.
+            foreach (var dir in new[] { Path.GetDirectoryName(folder)!, folder })
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+                else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warn($"the folder '{folder}' could not be made ({ex.Message}); {picture}'s progress is saved when it can be");

@@ -35,7 +35,6 @@ public sealed class PlayRecorder(Engine engine, string title, params IPlayWriter
     private double _lastMark;
     // Keys and pad buttons held now: a replay started between frames must not begin with one held.
     private readonly HashSet<string> _held = [];
-    private readonly HashSet<string> _others = [];
 
     /// <summary>The comment before a recording's last line, naming the state the window ended in.</summary>
     public const string WindowEnded = "# the window ended in ";
@@ -64,16 +63,8 @@ public sealed class PlayRecorder(Engine engine, string title, params IPlayWriter
         Line($"pointer {kind} {F(view.X)},{F(view.Y)}");
     }
 
-    /// <summary>A key; one no screen reads by name is written as "other", held while any such key is.</summary>
-    public void Key(string name, bool down)
-    {
-        if (ScriptRunner.IsKeyName(name)) { Button("key", name, down); return; }
-        bool before = _others.Count > 0;
-        if (down) _others.Add(name);
-        else _others.Remove(name);
-        if (before != _others.Count > 0) Button("key", KeyNames.Other, down);
-        else Open();
-    }
+    /// <summary>A key by the game's name for it; <paramref name="shifted"/>: a Shift came with it by the key event's word.</summary>
+    public void Key(string name, bool down, bool shifted = false) => Button("key", name, down, shifted ? " " + KeyNames.Shift : "");
 
     public void Pad(string button, bool down) => Button("pad", button, down);
 
@@ -110,12 +101,12 @@ public sealed class PlayRecorder(Engine engine, string title, params IPlayWriter
         Flush();
     }
 
-    private void Button(string device, string name, bool down)
+    private void Button(string device, string name, bool down, string with = "")
     {
         Open();
         if (down) _held.Add(device + " " + name);
         else _held.Remove(device + " " + name);
-        Line($"{device} {Word(name)} {(down ? "down" : "up")}");
+        Line($"{device} {Word(name)} {(down ? "down" : "up")}{with}");
     }
 
     /// <summary>The first word of a frame: the view if it changed, and a mark where a replay could begin.</summary>

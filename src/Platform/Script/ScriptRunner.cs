@@ -8,7 +8,7 @@ namespace Dollworks.Platform;
 /// Each step of <see cref="Frames"/> asks the caller to run one frame. Output lines go to the engine log.
 /// <code>
 /// scene NAME | wait SECONDS | frames N | frame [SECONDS] | down TARGET | move TARGET [SECONDS] | up | tap TARGET
-/// key KEY [down|up] | pad BUTTON [down|up] | pointer down|move|up|hover X,Y | view W H
+/// key KEY [down|up [shift]] | pad BUTTON [down|up] | pointer down|move|up|hover X,Y | view W H
 /// seed N | chance N | access MODE [SECONDS] | dump NAME | pref KEY | state | shot FILE | echo TEXT
 /// </code>
 /// TARGET is an object name (quoted when it holds spaces) or a world point "x,y", inside the camera's view.
@@ -151,6 +151,10 @@ public sealed partial class ScriptRunner
                 case "key" or "pad" when w.Count == 3 && w[2] is "down" or "up":
                     if (Known(cmd, w[1], lineNo)) Press(cmd, w[1], w[2] == "down");
                     break;
+                // A key that came with Shift by its own event's word, as the window hands it over.
+                case "key" when w.Count == 4 && w[2] is "down" or "up" && w[3] == KeyNames.Shift:
+                    if (Known(cmd, w[1], lineNo)) _engine.Keys.Set(w[1], w[2] == "down", shifted: true);
+                    break;
                 case "key" or "pad" when w.Count == 2:
                     // A tap: down in this frame, up in the next.
                     if (!Known(cmd, w[1], lineNo)) break;
@@ -227,8 +231,6 @@ public sealed partial class ScriptRunner
 
     /// <summary>The pad's buttons a script can press.</summary>
     public static readonly string[] PadButtons = ["a", "b", "start", "left", "right", "up", "down"];
-
-    public static bool IsKeyName(string name) => KeyNames.IsKnown(name);
 
     /// <summary>Whether a key or a pad button of that name exists; else an error on the script's line.</summary>
     private bool Known(string device, string name, int lineNo)

@@ -40,6 +40,7 @@ public sealed partial class DesktopHabitsTests : IDisposable
     public void Help_lists_every_option_the_parser_takes_and_each_one_parses()
     {
         var help = Options.Usage.Split(Environment.NewLine);
+        Assert.All(Options.Usage, c => Assert.True(c < 128, $"'{c}' is not plain ASCII"));
         Assert.Contains(help, l => l.Contains(Options.ProgramName + " [options]", StringComparison.Ordinal));
         foreach (var option in Options.Table)
         {
@@ -60,4 +61,16 @@ public sealed partial class DesktopHabitsTests : IDisposable
 
     [GeneratedRegex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} ")]
     private static partial Regex Stamped();
+
+    [Theory]
+    [InlineData(null, null, null, true)]
+    [InlineData("/no/such/folder", null, null, true)]
+    [InlineData("/tmp", null, null, false)]
+    [InlineData(null, "/run/user/1000/wayland-0", null, false)]
+    [InlineData(null, null, "x11", false)]
+    public void Wayland_is_left_out_only_where_it_could_not_connect(string? runtime, string? display, string? driver, bool skipped)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_RUNTIME_DIR"] = runtime, ["WAYLAND_DISPLAY"] = display, ["SDL_VIDEO_DRIVER"] = driver };
+        Assert.Equal(skipped, WaylandNoise.Skip(name => env.GetValueOrDefault(name)));
+    }
 }

@@ -84,4 +84,30 @@ public class PackagingTests
         }
         finally { Directory.Delete(temp, recursive: true); }
     }
+
+    [Fact]
+    public void The_windows_program_names_itself_and_declares_its_screens_and_long_paths()
+    {
+        // The library's resources are the ones the Windows launcher is given.
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Dollworks.dll"));
+        string After(string key)
+        {
+            var k = System.Text.Encoding.Unicode.GetBytes(key + "\0");
+            int at = bytes.AsSpan().IndexOf(k);
+            Assert.True(at >= 0, $"no {key} in the version information");
+            at += k.Length;
+            while (bytes[at] == 0) at++;
+            int end = at;
+            while (bytes[end] != 0 || bytes[end + 1] != 0) end += 2;
+            return System.Text.Encoding.Unicode.GetString(bytes, at, end - at);
+        }
+        Assert.Equal("Dollworks.exe", After("OriginalFilename"));
+        Assert.Equal("Dollworks.exe", After("InternalName"));
+        Assert.Equal(Program.GameVersion, After("ProductVersion"));
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        Assert.Contains("<dpiAwareness xmlns=\"http://schemas.microsoft.com/SMI/2016/WindowsSettings\">PerMonitorV2</dpiAwareness>", text);
+        Assert.Contains(">true</longPathAware>", text);
+        Assert.Contains("name=\"Dollworks.Game\"", text);
+        Assert.Contains("supportedOS Id=\"{8e0f7a12-bfb3-4fe8-b9a5-48fd50a15a9a}\"", text);
+    }
 }

@@ -34,7 +34,7 @@ public sealed class RecordingTests : IDisposable
         var queue = new InputQueue();
         var pace = new FramePace(WindowHost.MaxFrameTime);
         var layout = ViewLayout.Fit(1280, 720, 16f / 9f);
-        string[] keys = ["escape", "space", "tab", "right", "enter", "7", "backspace"];
+        string[] keys = ["escape", "space", "tab", "right", "enter", "7", "backspace", "other"];
         for (int f = 0; f < frames; f++)
         {
             if (f == frames / 3) layout = ViewLayout.Fit(1000, 700, engine.MainCamera?.Aspect ?? 16f / 9f);
@@ -44,7 +44,7 @@ public sealed class RecordingTests : IDisposable
             else if (roll < 9) queue.Pointer(InputQueue.Kind.Down, at);
             else if (roll < 30) queue.Pointer(InputQueue.Kind.Move, at);
             else if (roll < 33) queue.Pointer(InputQueue.Kind.Up, at);
-            else if (roll < 36) { var k = keys[rnd.Next(keys.Length)]; queue.Key(k, true); queue.Key(k, false); }
+            else if (roll < 36) { var k = keys[rnd.Next(keys.Length)]; bool shifted = rnd.Next(4) == 0; queue.Key(k, true, shifted); queue.Key(k, false, shifted); }
             else if (roll < 37) { queue.Pad("a", true); queue.Pad("a", false); }
             if (engine.LinkGate is GrownUpGate { IsAsking: true } gate && rnd.Next(40) == 0)
                 foreach (char d in gate.Answer.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
@@ -106,37 +106,83 @@ public sealed class RecordingTests : IDisposable
         Assert.Equal(played.State, terminal[^1].Trim());
     }
 
+    /// <summary>A recorded menu at a 1280×720 window, played one frame of a 60th at a time.</summary>
+    private sealed class Menu : IDisposable
+    {
+        public readonly Engine Engine;
+        public readonly PlayRing Ring;
+        private readonly PlayRecorder _recorder;
+        private readonly InputQueue _queue = new();
+        private readonly ViewLayout _layout = ViewLayout.Fit(1280, 720, 16f / 9f);
+
+        public Menu(RecordingTests t, string name)
+        {
+            Engine = t.NewGame(Path.Combine(t._root, name), 1, p => p.SetInt("accept", 10));
+            Assert.True(Engine.Scenes.LoadNow("MainMenu"));
+            Ring = new PlayRing(Engine.Log, null);
+            _recorder = new PlayRecorder(Engine, "test", Ring);
+            _recorder.Begin();
+            Frames(1);
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) { _queue.Deliver(Engine, _layout, _recorder); _recorder.Frame(ScriptRunner.Standard); Engine.Step(ScriptRunner.Standard); }
+        }
+
+        public void Tap(string name)
+        {
+            var at = Engine.WorldToScreen(Engine.Find(name).Collider.WorldCenter);
+            _queue.Pointer(InputQueue.Kind.Down, new Vector2(at.X, 720 - at.Y));
+            _queue.Pointer(InputQueue.Kind.Up, new Vector2(at.X, 720 - at.Y));
+            Frames(30);
+        }
+
+        public void Key(string key, bool shifted = false)
+        {
+            _queue.Key(key, true, shifted);
+            _queue.Key(key, false, shifted);
+            Frames(6);
+        }
+
+        public string End()
+        {
+            _recorder.End();
+            return Ring.Text;
+        }
+
+        public void Dispose() => Ring.Dispose();
+    }
+
     [Fact]
     public void The_gate_asks_the_replay_the_question_it_asked_the_player()
     {
-        var engine = NewGame(Path.Combine(_root, "gate"), 1, p => p.SetInt("accept", 10));
-        Assert.True(engine.Scenes.LoadNow("MainMenu"));
-        var ring = new PlayRing(engine.Log, null);
-        var recorder = new PlayRecorder(engine, "test", ring);
-        recorder.Begin();
-        var queue = new InputQueue();
-        var layout = ViewLayout.Fit(1280, 720, 16f / 9f);
-        void Frame() { queue.Deliver(engine, layout, recorder); recorder.Frame(ScriptRunner.Standard); engine.Step(ScriptRunner.Standard); }
-        Frame();
-        var rate = engine.WorldToScreen(engine.Find("btnRateUs").Collider.WorldCenter);
-        var window = new Vector2(rate.X, 720 - rate.Y);
-        queue.Pointer(InputQueue.Kind.Down, window);
-        queue.Pointer(InputQueue.Kind.Up, window);
-        for (int i = 0; i < 30; i++) Frame();
-        var gate = (GrownUpGate)engine.LinkGate!;
+        using var menu = new Menu(this, "gate");
+        menu.Tap("btnRateUs");
+        var gate = (GrownUpGate)menu.Engine.LinkGate!;
         Assert.True(gate.IsAsking);
-        int asked = gate.Answer;
-        foreach (char d in asked.ToString(CultureInfo.InvariantCulture)) { queue.Key(d.ToString(), true); queue.Key(d.ToString(), false); }
-        for (int i = 0; i < 12; i++) Frame();
-        queue.Key(KeyNames.Enter, true);
-        queue.Key(KeyNames.Enter, false);
-        for (int i = 0; i < 30; i++) Frame();
-        recorder.End();
-        var opened = engine.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)).ToList();
+        foreach (char d in gate.Answer.ToString(CultureInfo.InvariantCulture)) menu.Key(d.ToString());
+        menu.Key(KeyNames.Enter);
+        var opened = menu.Engine.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)).ToList();
         Assert.Single(opened);
 
-        var (replayed, _) = Replay(ring.Text, out _);
+        var (replayed, _) = Replay(menu.End(), out _);
         Assert.Equal(opened, replayed.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_tab_that_came_with_shift_goes_back_in_the_replay_too()
+    {
+        using var menu = new Menu(this, "tabs");
+        menu.Key(KeyNames.Tab);
+        menu.Key(KeyNames.Tab);
+        var second = menu.Engine.Focus.Current;
+        menu.Key(KeyNames.Tab);
+        menu.Key(KeyNames.Tab, shifted: true);
+        Assert.Equal(second, menu.Engine.Focus.Current);
+
+        var (replayed, _) = Replay(menu.End(), out _);
+        Assert.Equal(second!.Name, replayed.Focus.Current?.Name);
     }
 
     [Fact]

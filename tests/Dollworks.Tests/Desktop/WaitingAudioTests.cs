@@ -51,4 +51,21 @@ public class WaitingAudioTests
         }
         finally { (device as IDisposable)?.Dispose(); }
     }
+
+    [Fact]
+    public void A_run_muted_from_the_command_line_opens_no_device_and_warns_of_none()
+    {
+        // A driver that is not there: opening a device would fail and warn.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "no-such-driver");
+        try
+        {
+            var log = new Log();
+            var waiting = new WaitingAudio();
+            var engine = new Engine(new EngineOptions { Log = log, Content = new ContentLibrary(log), Audio = waiting });
+            engine.Sound.MuteThisRun();
+            Assert.IsType<SilentAudio>(waiting.Open(engine));
+            Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+        }
+        finally { SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DRIVER); }
+    }
 }

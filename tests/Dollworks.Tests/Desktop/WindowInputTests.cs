@@ -70,6 +70,8 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
     private static partial int SetEnv(string name, string value, int overwrite);
 
     private VirtualScreen _screen = null!;
+    /// <summary>Where the next window's play is recorded (--record), if anywhere.</summary>
+    private string? _record;
 
     private (int Code, string Said) TryXdo(params string[] args)
     {
@@ -125,7 +127,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
             int frame = 0;
             bool done = false;
             var data = Path.Combine(dir, "data");
-            var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = data };
+            var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = data, Record = _record };
             int code = Watched.Window(options, (engine, toScreen) =>
             {
                 done = step(engine, toScreen, ++frame);

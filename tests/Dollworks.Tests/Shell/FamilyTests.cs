@@ -69,6 +69,13 @@ public sealed class FamilyTests : IDisposable
         Assert.DoesNotContain("accept", fox);
         Assert.Contains("level3=1", File.ReadAllText(ComputerFile));
         Assert.Contains("pref level3=1", Play("fox", "scene MainMenu", "pref level3"));
+
+        // An older copy of the game goes on unlocking in prefs.txt: that reaches the first child, until they start afresh.
+        using (var older = PrefStore.Open(_dir, new Log())) older.SetInt("level4", 1);
+        Assert.Contains("pref level4=1", Play("fox", "scene MainMenu", "pref level4"));
+        Assert.Contains("pref level4=0", Play("owl", "scene MainMenu", "pref level4"));
+        using (var prefs = new Preferences(PrefStore.Open(_dir, new Log()), new Log())) prefs.Reset("fox");
+        Assert.Contains("pref level4=0", Play("fox", "scene MainMenu", "pref level4"));
     }
 
     [Fact]
@@ -176,6 +183,27 @@ public sealed class FamilyTests : IDisposable
         Assert.Equal("Profiles", game.Engine.Scenes.ActiveSceneName);
         Assert.Equal(["fox", "bee"], Family.Pictures.Where(p => game.Engine.TryFind(p) is not null));
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_exit_question_holds_the_childs_picture_too()
+    {
+        var computer = PrefStore.Open(_dir, new Log(), Preferences.Unlocks);
+        var game = new TestGame(prefs: computer);
+        game.Engine.Prefs.Add("fox");
+        game.Engine.Prefs.Add("owl");
+        game.Load("MainMenu");
+        game.Tap("Accept");
+        game.Engine.Keys.Set("escape", true);
+        game.Run(0.4);
+        game.Engine.Keys.Set("escape", false);
+        game.Tap("ChildPicture");
+        game.Run(0.2);
+        Assert.Equal("MainMenu", game.Engine.Scenes.ActiveSceneName);
+        game.Tap("No");
+        game.Tap("ChildPicture");
+        game.Run(0.2);
+        Assert.Equal("Profiles", game.Engine.Scenes.ActiveSceneName);
     }
 
     [Theory]
