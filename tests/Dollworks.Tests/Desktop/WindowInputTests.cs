@@ -222,7 +222,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         });
     }
 
-    [ClickTheory, MemberData(nameof(Desktops))]
+    [ClickTheory, MemberData(nameof(XDesktops))]
     public void The_first_click_on_the_window_after_a_click_beside_it_counts(string desktop)
     {
         static bool PanelShown(Engine e) => e.FindAny("PrivacyPanel") is { ActiveInHierarchy: true };
