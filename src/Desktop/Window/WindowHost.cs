@@ -57,8 +57,11 @@ public static unsafe partial class WindowHost
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) problem = SDL3.SDL_GetError();
         else
         {
+            // Made no larger than the monitor's room: a huge window would open mostly off the screen.
+            var (_, roomW, roomH) = Window.Room(SDL3.SDL_GetPrimaryDisplay());
+            var (width, height) = WindowShape.Fitted(options.Width, options.Height, roomW, roomH);
             // Full pixel density where the screen has more pixels than points, so text stays crisp there too.
-            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height,
+            window = SDL3.SDL_CreateWindow("Dollworks", width, height,
                 SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | DrawingSurface());
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();
