@@ -94,8 +94,9 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
     public Matrix3x2 LocalToView(SceneObject obj)
     {
         var w = obj.WorldMatrix;
-        // A refused press shakes what is drawn, never the object itself.
-        var shake = obj.Engine.Refusals.DrawOffset(obj);
+        // A refused press shakes what is drawn, never the object itself; a part carried by keys is drawn where the
+        // ring is.
+        var shake = obj.Engine.Refusals.DrawOffset(obj) + obj.Engine.Focus.CarryDrawOffset(obj);
         return new Matrix3x2(w.M11, w.M12, w.M21, w.M22, w.M41 + shake.X, w.M42 + shake.Y) * WorldToView;
     }
 
