@@ -125,6 +125,8 @@ public sealed partial class Focus
         if (obj.Get<Collider>() is not { Enabled: true, IsRemoved: false }) return false;
         if (obj.Get<PressButton>() is { Enabled: true }) return true;
         if (obj.Get<UiButton>() is { Interactable: true }) return true;
+        // A button switched off cannot be pressed yet, whatever else listens to it (a press counter, a sound).
+        if (RefusedPress.IsLocked(obj)) return false;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.HandlesPointer(b.GetType())) return true;
