@@ -11,6 +11,17 @@ public class ExitDialogTests
         return game;
     }
 
+    [Theory]
+    [InlineData("Yes", "shell-leave")] // a door with the way out
+    [InlineData("No", "shell-home")]   // staying home
+    public void Each_answer_to_the_leave_question_carries_a_picture_beside_its_word(string answer, string art)
+    {
+        var game = Menu();
+        var icon = game.Find("ExitDialog").FindChild(answer + "/Icon")!;
+        Assert.Equal(art, icon.Sprite.Art);
+        Assert.True(icon.Position.X < game.Find("ExitDialog").FindChild(answer + "/Text")!.Position.X);
+    }
+
     [Fact]
     public void Holding_the_back_key_slides_the_dialog_in_once_and_it_stays_open()
     {
