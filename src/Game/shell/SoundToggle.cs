@@ -17,7 +17,7 @@ public sealed class SoundToggle : Behaviour
         ShowState();
     }
 
-    private void ShowState()
+    public void ShowState()
     {
         bool on = Channel == "music" ? Engine.Sound.Music : Engine.Sound.Effects;
         Self.FindChild("Off")?.SetActive(!on);

@@ -10,6 +10,10 @@ public interface IHostServices
     bool QuitRequested { get; }
     /// <summary>Writes a picture of the current frame; false where there is no window.</summary>
     bool Screenshot(string path);
+    /// <summary>Whether the game fills the whole screen; false where there is no window.</summary>
+    bool IsFullscreen => false;
+    /// <summary>The whole screen or a window, as F11 switches; nothing where there is no window.</summary>
+    void SetFullscreen(bool on) { }
 }
 
 public static class UrlPolicy
@@ -47,6 +51,10 @@ public sealed class HeadlessHost(Log log) : IHostServices
 
     public void Quit() => QuitRequested = true;
     public bool Screenshot(string path) => false;
+
+    /// <summary>Kept as if there were a window, so a run without one plays the settings the same way.</summary>
+    public bool IsFullscreen { get; private set; }
+    public void SetFullscreen(bool on) => IsFullscreen = on;
 }
 
 /// <summary>

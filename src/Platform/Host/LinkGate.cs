@@ -16,6 +16,8 @@ public sealed class GatedHost(Engine engine) : IHostServices
     public bool QuitRequested => engine.Host.QuitRequested;
     public void Quit() => engine.Host.Quit();
     public bool Screenshot(string path) => engine.Host.Screenshot(path);
+    public bool IsFullscreen => engine.Host.IsFullscreen;
+    public void SetFullscreen(bool on) => engine.Host.SetFullscreen(on);
 
     public void OpenUrl(string url)
     {
