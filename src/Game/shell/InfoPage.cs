@@ -64,21 +64,24 @@ public sealed class InfoPage : Behaviour
     private void MakeLines()
     {
         var parent = Need(Lines);
-        var lines = (Text ?? "").Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        // "{data}" is where this game keeps its files; a line that begins with "# " is a heading.
+        var data = Prefs.Computer.Directory ?? "nowhere: this run keeps everything in memory";
+        var lines = (Text ?? "").Replace("\r", "", StringComparison.Ordinal).Replace("{data}", data, StringComparison.Ordinal).Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = Engine.CreateObject("Line" + (i + 1), parent);
             line.LocalPosition = new Vector3(0, -i * LineHeight, 0);
             var label = line.Add<Label>();
-            label.Text = lines[i];
-            label.Size = TextSize;
-            label.Color = Ink;
+            bool heading = lines[i].StartsWith("# ", StringComparison.Ordinal);
+            label.Text = heading ? lines[i][2..] : lines[i];
+            label.Size = heading ? TextSize * 1.2f : TextSize;
+            label.Color = heading ? Heading : Ink;
             label.Order = Order;
         }
         _count = lines.Length;
     }
 
-    private static readonly Rgba Ink = new(0.18f, 0.16f, 0.27f, 1);
+    private static readonly Rgba Ink = new(0.23f, 0.18f, 0.29f, 1), Heading = new(0.11f, 0.49f, 0.84f, 1);
 
     /// <summary>The lines from the top one shown, and the arrows only where there is more to see.</summary>
     private void Place()

@@ -46,7 +46,7 @@ public class ParentTests
         Assert.Equal(taken, OutsideLinks.From([(key, value)]).ContainsKey("store"));
 
     [Theory]
-    [InlineData("Read", "PrivacyPage", "each child's picture")]
+    [InlineData("Read", "PrivacyPage", "Here: nowhere: this run keeps everything in memory")]
     [InlineData("Credits", "CreditsPage", "SIL Open Font License 1.1")]
     public void A_page_opens_behind_the_gate_scrolls_and_goes_back(string button, string page, string holds)
     {
@@ -59,6 +59,7 @@ public class ParentTests
         Assert.True(shown.ActiveSelf);
         var lines = shown.FindChild("View/Lines")!;
         Assert.Contains(lines.Children, l => l.Get<Label>()!.Text.Contains(holds, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines.Children, l => l.Get<Label>()!.Text.Contains('{', StringComparison.Ordinal) || l.Get<Label>()!.Text.StartsWith('#'));
         Assert.Empty(game.Host.OpenedUrls);
 
         float top = lines.LocalPosition.Y;
