@@ -79,10 +79,10 @@ public sealed partial class Engine
     }
 
     public Log Log { get; }
-    public ScriptRegistry Scripts { get; }
+    internal ScriptRegistry Scripts { get; }
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
-    public Dispatcher Dispatcher { get; }
+    internal Dispatcher Dispatcher { get; }
     public Tweener Tweens { get; }
     // Made before anything else: the engine's own objects take their places in it as it starts.
     internal TransformStore Transforms { get; } = new(256);
@@ -90,9 +90,9 @@ public sealed partial class Engine
     /// <summary>Play without a mouse: the focused control, moved and pressed by keys, a pad or switches.</summary>
     public Focus Focus { get; }
     /// <summary>The stuck child's hint: the arrow's control wiggles after a while without input.</summary>
-    public IdleHelp Idle { get; }
+    internal IdleHelp Idle { get; }
     public KeyState Keys { get; }
-    public ContactSystem Contacts { get; }
+    internal ContactSystem Contacts { get; }
     public GameRandom Random { get; }
     /// <summary>The seed the game's random numbers started from.</summary>
     public int Seed { get; }
@@ -129,7 +129,6 @@ public sealed partial class Engine
     /// <summary>The orientation asked for: the loaded scene's, then whatever its scripts set; the host turns its view to it.</summary>
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Landscape;
 
-    internal bool IsBuilding => _building > 0;
     internal void BeginBuild() => _building++;
     internal void EndBuild() => _building--;
 

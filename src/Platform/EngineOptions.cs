@@ -17,5 +17,3 @@ public sealed class EngineOptions
     /// </summary>
     public int? ChanceSeed { get; init; }
 }
-
-public enum ScreenOrientation { Landscape, Portrait }

@@ -72,15 +72,13 @@ public static unsafe class PlainFile
         }
     }
 
-    /// <summary>Whether a file may be written at the path: nothing is there yet, or a regular file.</summary>
+    /// <summary>Whether a file may be written at the path: nothing is there yet, or a regular file (never a link, which would be written through).</summary>
     public static bool Writable(string path, out string problem)
     {
-        problem = Of(path) switch
+        problem = DataFile.IsLink(path) ? (Of(path) == Kind.Missing ? "it is a link to nothing" : "it is a link") : Of(path) switch
         {
             Kind.Folder => "it is a folder",
             Kind.Other => "it is not a regular file (a pipe or a device?)",
-            // Nothing SDL can see, but a link: writing would create a file wherever it points.
-            Kind.Missing when DataFile.IsLink(path) => "it is a link to nothing",
             _ => "",
         };
         return problem.Length == 0;

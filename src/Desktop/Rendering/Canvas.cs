@@ -41,7 +41,6 @@ public sealed unsafe class Canvas(int batch = Canvas.Batch)
     /// <summary>Vertices gathered and not yet drawn; tessellation for the cache reads and cuts them back.</summary>
     public int Count => _count;
     public ReadOnlySpan<SDL_Vertex> Pending(int from) => _v.AsSpan(from, _count - from);
-    public void Truncate(int count) => _count = Math.Min(_count, count);
 
     /// <summary>Starts a frame on a renderer (or none: then triangles are only gathered, as tests and tessellation do).</summary>
     public void Begin(SDL_Renderer* renderer)

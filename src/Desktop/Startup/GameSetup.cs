@@ -51,7 +51,7 @@ public static class GameSetup
         });
         if (options.Mute) engine.Sound.MuteThisRun();
         // A script or a test plays as this child, made if new.
-        if (options.Profile is { } profile && !engine.Prefs.AddAndChoose(profile))
+        if ((start?.Profile ?? options.Profile) is { } profile && !engine.Prefs.AddAndChoose(profile))
             log.Warn($"--profile {profile}: the family is full ({Family.MostChildren} children), so the children's picker shows as usual");
         AccessSettings.Apply(engine, start?.Access ?? options.Access, start?.ScanInterval ?? options.ScanInterval);
         if (start?.View is { } view) engine.ViewSize = view;

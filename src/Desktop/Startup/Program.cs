@@ -33,6 +33,12 @@ public static class Program
             Console.Error.WriteLine($"error: --screenshot '{shot}': {notWritable}; give a new file or a regular one");
             return 1;
         }
+        // The picture goes into a folder that is there: none is made for it.
+        if (options.Screenshot is { } into && Path.GetDirectoryName(Path.GetFullPath(into)) is { } folder && !Directory.Exists(folder))
+        {
+            Console.Error.WriteLine($"error: --screenshot '{into}': its folder '{folder}' does not exist");
+            return 1;
+        }
         // A recording is of a player's own play; a script is a recording already.
         if (options.Record is not null && (options.Headless || options.Script is not null))
             Console.Error.WriteLine("warning: --record writes down a player's play in the window; with --headless or --script nothing is recorded");

@@ -13,7 +13,7 @@ namespace Dollworks.Desktop;
 /// holds the printable ASCII characters from the start (all the game's own texts), and the other characters it
 /// can show join it, the atlas made again, the first time a text at that size has one.
 /// </summary>
-public sealed unsafe class TextDrawer : IDisposable
+public sealed unsafe partial class TextDrawer : IDisposable
 {
     public static readonly string[] FontFiles = ["Quicksand-Regular.ttf", "DejaVuSans.ttf"];
 
@@ -33,13 +33,6 @@ public sealed unsafe class TextDrawer : IDisposable
 
     public string FontName { get; }
     public int Atlases => _atlases.Count;
-
-    private sealed class Face(byte[] data, stbtt_fontinfo info, string name)
-    {
-        public readonly byte[] Data = data; // the font info points into these bytes
-        public readonly stbtt_fontinfo Info = info;
-        public readonly string Name = name;
-    }
 
     private struct Glyph
     {
@@ -93,45 +86,6 @@ public sealed unsafe class TextDrawer : IDisposable
 
     /// <summary>Where later warnings go (a fallback font read when first needed), once the game's log is the one to tell.</summary>
     public void TellTo(Log log) => _log = log;
-
-    /// <summary>Reads a font into the faces; what kept it out, or null.</summary>
-    private string? Load(string path)
-    {
-        var data = PlainFile.Read(path, MaxFontBytes, out var problem);
-        // The glyph reader trusts every offset in the file: a damaged one must never reach it.
-        if (data is not null && FontCheck.Problem(data) is { } damage) (data, problem) = (null, damage);
-        // CreateFont keeps the bytes pinned for as long as the font lives.
-        var info = data is null ? null : CreateFont(data, 0);
-        if (info is null) return $"the font '{path}' could not be read ({(problem.Length > 0 ? problem : "not a font")})";
-        _faces.Add(new Face(data!, info, Path.GetFileName(path)));
-        return null;
-    }
-
-    /// <summary>The first font that has the character, reading the fallbacks in turn when those read so far lack it.</summary>
-    private Face? FaceFor(int cp)
-    {
-        foreach (var f in _faces) if (stbtt_FindGlyphIndex(f.Info, cp) != 0) return f;
-        while (_fallbacks.TryDequeue(out var path))
-        {
-            if (Load(path) is { } problem) { _log.Warn($"{problem}; labels are drawn with {FontName}"); continue; }
-            if (stbtt_FindGlyphIndex(_faces[^1].Info, cp) != 0) return _faces[^1];
-        }
-        return null;
-    }
-
-    /// <summary>The font in the game's data, else beside the program; a missing one is reported where it was looked for last.</summary>
-    private static string Find(string file, ContentLibrary? content)
-    {
-        string path = "";
-        foreach (var dir in new[] { content?.Root, Path.Combine(AppContext.BaseDirectory, "scenes") })
-        {
-            if (dir is null) continue;
-            path = Path.Combine(dir, "fonts", file);
-            // A dangling link is found too, so that it is reported rather than passed over.
-            if (File.Exists(path) || DataFile.IsLink(path)) return path;
-        }
-        return path;
-    }
 
     /// <summary>The renderer the atlases' textures belong to (set by the window).</summary>
     public void Attach(SDL_Renderer* renderer) => _renderer = renderer;

@@ -24,19 +24,19 @@ public static unsafe partial class WindowHost
         }
 
         /// <summary>Where a script's pictures go: the --shots folder, else a fresh one of this run's own, named in the log.</summary>
-        private static string ShotsFolder(Options options, Log log)
+        private string ShotsFolder(Options options, Log log)
         {
-            if (options.Shots is { } given) return given;
+            if (options.Shots is { } given) return _shots = given;
             try
             {
                 var fresh = Directory.CreateTempSubdirectory("dollworks-shots-").FullName;
                 log.Report($"shots: {fresh}");
-                return fresh;
+                return _shots = fresh;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 log.Warn($"no fresh folder for the pictures ({ex.Message}); they go to the working folder");
-                return ".";
+                return _shots = ".";
             }
         }
 
@@ -50,8 +50,6 @@ public static unsafe partial class WindowHost
             if (!PlainFile.Writable(path, out var problem)) { _engine.Log.Warn($"could not write the picture '{path}': {problem}"); return false; }
             try
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 DrawFrame(_layout);
                 var read = SDL3.SDL_RenderReadPixels(_renderer, null);
                 if (read is null) { _engine.Log.Warn($"could not write the picture '{path}': {SDL3.SDL_GetError()}"); return false; }
@@ -64,9 +62,9 @@ public static unsafe partial class WindowHost
                     new ReadOnlySpan<byte>((byte*)rgba->pixels + y * rgba->pitch, w * 4).CopyTo(pixels.AsSpan(y * w * 4));
                 SDL3.SDL_DestroySurface(rgba);
                 for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255; // the view is opaque
-                using (var file = File.Create(path))
-                    new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, file);
-                return true;
+                if (PictureFile.TryWrite(path, file => new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, file), _shots, out problem)) return true;
+                _engine.Log.Warn($"could not write the picture '{path}': {problem}");
+                return false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -25,10 +25,11 @@ public static unsafe partial class WindowHost
         private readonly Gamepads _pads = new();
         private SDL_FingerID? _finger;
         private bool _closed, _drewFrame;
+        // The shots folder a script's pictures went to, once named: folders are made only inside it.
+        private string? _shots;
         private ViewLayout _layout;
         private ScreenOrientation _appliedOrientation = ScreenOrientation.Landscape;
         private (int W, int H) _windowedSize, _landscapeSize;
-        private (int X, int Y) _windowedAt;
         private bool _coveringByHand;
 
         public FrameWatch? Watch { get; init; }
@@ -45,7 +46,9 @@ public static unsafe partial class WindowHost
             _script = script;
             _window = window;
             _renderer = renderer;
-            _windowedSize = _landscapeSize = (options.Width, options.Height);
+            // A stored or asked size larger than the monitor is fitted to it, and the window stands in its middle.
+            FitAndCentre();
+            _windowedSize = _landscapeSize = WindowSize();
             if (options.Fullscreen) ToggleFull();
             _text = text;
             _text.Attach(renderer);

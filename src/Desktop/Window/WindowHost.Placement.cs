@@ -29,14 +29,37 @@ public static unsafe partial class WindowHost
             if (_appliedOrientation == ScreenOrientation.Landscape && !IsFullscreen) _landscapeSize = WindowSize();
             _appliedOrientation = wanted;
             if (IsFullscreen) return;
-            SDL_Rect bounds, usable;
             var display = SDL3.SDL_GetDisplayForWindow(_window);
+            var (usable, uw, uh) = Room(display);
+            var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
+            if ((w, h) != WindowSize()) SDL3.SDL_SetWindowSize(_window, w, h);
+            if (display != 0 && !CompositorPlaces) CentreOn(usable, w, h);
+        }
+
+        /// <summary>
+        /// The room a window has on a monitor: the part a window may use, and the size that leaves for it (the same
+        /// room as anywhere else for a title bar and panels, and never more than the desktop says is free). A
+        /// monitor that says nothing sets no limit.
+        /// </summary>
+        internal static (SDL_Rect Usable, int Width, int Height) Room(SDL_DisplayID display)
+        {
+            SDL_Rect bounds, usable;
             if (display == 0 || !SDL3.SDL_GetDisplayBounds(display, &bounds)) bounds = new SDL_Rect { w = int.MaxValue, h = int.MaxValue };
             if (display == 0 || !SDL3.SDL_GetDisplayUsableBounds(display, &usable)) usable = bounds;
-            // The same room as anywhere else (title bar and panels), and never more than the desktop says is free.
             var (uw, uh) = WindowShape.Usable(bounds.w, bounds.h);
-            uw = Math.Min(uw, usable.w); uh = Math.Min(uh, usable.h);
-            var (w, h) = ViewLayout.WindowFor(wanted, _landscapeSize.W, _landscapeSize.H, uw, uh);
+            return (usable, Math.Min(uw, usable.w), Math.Min(uh, usable.h));
+        }
+
+        /// <summary>
+        /// The window as it opens and as it comes back from fullscreen: fitted to the monitor's room, shape kept,
+        /// and in the middle of it (where the compositor does not place windows itself).
+        /// </summary>
+        private void FitAndCentre()
+        {
+            var display = SDL3.SDL_GetDisplayForWindow(_window);
+            var (usable, uw, uh) = Room(display);
+            var (w, h) = WindowSize();
+            (w, h) = WindowShape.Fitted(w, h, uw, uh);
             if ((w, h) != WindowSize()) SDL3.SDL_SetWindowSize(_window, w, h);
             if (display != 0 && !CompositorPlaces) CentreOn(usable, w, h);
         }
@@ -74,9 +97,6 @@ public static unsafe partial class WindowHost
             {
                 _windowedSize = WindowSize();
                 if (CompositorPlaces) { SDL3.SDL_SetWindowFullscreen(_window, true); return; }
-                int x, y;
-                SDL3.SDL_GetWindowPosition(_window, &x, &y);
-                _windowedAt = (x, y);
                 SDL3.SDL_SetWindowFullscreen(_window, true);
                 SDL3.SDL_SyncWindow(_window);
                 var bounds = DisplayBounds();
@@ -96,9 +116,14 @@ public static unsafe partial class WindowHost
                 _coveringByHand = false;
                 SDL3.SDL_SetWindowBordered(_window, true);
                 SDL3.SDL_SetWindowSize(_window, _windowedSize.W, _windowedSize.H);
-                SDL3.SDL_SetWindowPosition(_window, _windowedAt.X, _windowedAt.Y);
             }
-            else SDL3.SDL_SetWindowFullscreen(_window, false);
+            else
+            {
+                SDL3.SDL_SetWindowFullscreen(_window, false);
+                SDL3.SDL_SyncWindow(_window);
+            }
+            // Back as it was, fitted to the monitor and in its middle, never where a too large window hung off it.
+            FitAndCentre();
             // The scene may have turned while the screen was full: the next frame turns the window to it.
             _appliedOrientation = _windowedSize.H > _windowedSize.W ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
         }

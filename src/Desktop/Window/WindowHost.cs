@@ -44,6 +44,9 @@ public static unsafe partial class WindowHost
         // a window manager's click-to-focus replays them one after the other. The core pointer reports each click
         // once (a touch screen's first finger included, which the X server turns into the pointer).
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
+        // A click on the window while another had the focus is a press like any other (on Wayland the library
+        // would otherwise keep it to itself as the one that focused the window).
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
         WaylandNoise.Quiet();
         // The window's class (X11) and app id (Wayland): what the menu entry's StartupWMClass and file name say.
@@ -54,8 +57,11 @@ public static unsafe partial class WindowHost
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) problem = SDL3.SDL_GetError();
         else
         {
+            // Made no larger than the monitor's room: a huge window would open mostly off the screen.
+            var (_, roomW, roomH) = Window.Room(SDL3.SDL_GetPrimaryDisplay());
+            var (width, height) = WindowShape.Fitted(options.Width, options.Height, roomW, roomH);
             // Full pixel density where the screen has more pixels than points, so text stays crisp there too.
-            window = SDL3.SDL_CreateWindow("Dollworks", options.Width, options.Height,
+            window = SDL3.SDL_CreateWindow("Dollworks", width, height,
                 SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | DrawingSurface());
             renderer = window is null ? null : SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer is null) problem = SDL3.SDL_GetError();

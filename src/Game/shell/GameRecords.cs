@@ -19,6 +19,9 @@ public sealed class GameRecords : IShownRecord
     public int WrongAnswers;
     /// <summary>Until when (unscaled game time) the gate rests after three wrong answers.</summary>
     public double RestUntil;
+    /// <summary>How long the rest now under way is, in seconds, and how many rests came since the last right answer.</summary>
+    public double RestLength;
+    public int Rests;
     /// <summary>True when the level-selection screen is entered from a stage; a level button clears it.</summary>
     public bool FromGamePlay;
     /// <summary>The stage the last level button asked for.</summary>

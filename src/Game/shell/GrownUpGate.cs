@@ -8,15 +8,21 @@ namespace Dollworks.Game;
 /// Asks a grown-up before any link leaves the game: a sum of two two-digit numbers past a hundred, typed on a
 /// number pad (or with the keyboard's digits) and given with the green tick (or Return); the pad's back key and the
 /// keyboard's backspace take the last digit back. A fresh question each time and after each wrong answer, which
-/// shakes red first. After three wrong answers the gate rests for a minute, showing a clock and answering nothing;
-/// closing it, or leaving the screen, does not end the rest. So a child tapping at random gets a right answer
-/// about once in a thousand tries, and three tries a minute. Only a right answer opens the link, once.
+/// shakes red first. After three wrong answers the gate rests for a minute, showing a clock with the time left and
+/// answering nothing; each further three wrong answers double the rest (2, 4, 8 minutes, at most 30) until a right
+/// answer; closing it, or leaving the screen, does not end the rest. So a child tapping at random gets a right answer
+/// about once in a thousand tries, and fewer and fewer tries an hour. Only a right answer opens the link, once.
 /// </summary>
 public sealed class GrownUpGate : Behaviour, ILinkGate
 {
     public const int Tries = 3;
-    /// <summary>How long the gate rests after three wrong answers, in seconds.</summary>
+    /// <summary>How long the gate rests after the first three wrong answers, in seconds; each rest after it is twice the last.</summary>
     public const float RestSeconds = 60;
+    /// <summary>The longest rest: a grown-up who mistyped is never kept out for long.</summary>
+    public const float MaxRestSeconds = 30 * 60;
+
+    /// <summary>The length of the rest that comes after <paramref name="rests"/> rests since the last right answer, in seconds.</summary>
+    public static double RestAfter(int rests) => Math.Min(RestSeconds * Math.Pow(2, Math.Min(rests, 16)), MaxRestSeconds);
 
     private static readonly Rgba WrongRed = new(1f, 0.42f, 0.42f, 1);
     /// <summary>What the clock takes the place of while the gate rests.</summary>
@@ -74,6 +80,7 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
         if (_typed == Answer.ToString(CultureInfo.InvariantCulture))
         {
             Record.WrongAnswers = 0;
+            Record.Rests = 0;
             var open = _open;
             Close();
             open();
@@ -115,9 +122,10 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
         if (++Record.WrongAnswers >= Tries)
         {
             Record.WrongAnswers = 0;
-            Record.RestUntil = Now + RestSeconds;
+            Record.RestLength = RestAfter(Record.Rests++);
+            Record.RestUntil = Now + Record.RestLength;
         }
-        Log.Info(IsResting ? "grown-up gate: three wrong answers, resting for a minute" : "grown-up gate: a wrong answer");
+        Log.Info(IsResting ? $"grown-up gate: three wrong answers, resting for {Minutes(Record.RestLength)}" : "grown-up gate: a wrong answer");
     }
 
     private void EndShake()
@@ -139,11 +147,24 @@ public sealed class GrownUpGate : Behaviour, ILinkGate
         if (Child("Clock") is { ActiveSelf: true } clock)
         {
             if (!IsResting) NewQuestion();
-            // The hand goes once round the face while the gate rests.
-            else if (clock.FindChild("Hand") is { } hand)
-                hand.LocalEulerAngles = new Vector3(0, 0, -360f * (float)(1 - (Record.RestUntil - Now) / RestSeconds));
+            else ShowClock(clock);
         }
     }
+
+    /// <summary>The hand goes once round the face while the gate rests, and the time left is written under it.</summary>
+    private void ShowClock(SceneObject clock)
+    {
+        double left = Math.Max(0, Record.RestUntil - Now), length = Math.Max(Record.RestLength, 1);
+        if (clock.FindChild("Hand") is { } hand) hand.LocalEulerAngles = new Vector3(0, 0, -360f * (float)(1 - left / length));
+        if (clock.FindChild("Left")?.Get<Label>() is { } label)
+        {
+            int seconds = (int)Math.Ceiling(left);
+            var text = string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");
+            if (label.Text != text) label.Text = text;
+        }
+    }
+
+    private static string Minutes(double seconds) => seconds <= 60 ? "a minute" : string.Create(CultureInfo.InvariantCulture, $"{seconds / 60:0} minutes");
 
     /// <summary>The keyboard's digits (the main row or the keypad), backspace and Return work the pad, in the order typed.</summary>
     private void ReadKeyboard()

@@ -7,7 +7,7 @@ namespace Dollworks.Platform;
 /// An enter event is sent when an overlap begins, however the object got there (a drag, a tween, a script),
 /// to the enabled scripts of the trigger's object, with the other object.
 /// </summary>
-public sealed class ContactSystem(Engine engine)
+internal sealed class ContactSystem(Engine engine)
 {
     private HashSet<(int, int)> _current = [];
     private HashSet<(int, int)> _next = [];

@@ -1,6 +1,6 @@
 namespace Dollworks.Platform;
 
-public static class EnumNames
+internal static class EnumNames
 {
     /// <summary>
     /// A value by its own name, letter case ignored, from a table made once per type. The framework's parser

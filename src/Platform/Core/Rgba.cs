@@ -8,7 +8,6 @@ public readonly record struct Rgba(float R, float G, float B, float A)
     public static readonly Rgba White = new(1, 1, 1, 1);
     /// <summary>The hidden look of the pointer arrows: all zero.</summary>
     public static readonly Rgba Clear = new(0, 0, 0, 0);
-    public static readonly Rgba TransparentWhite = new(1, 1, 1, 0);
 
     public Rgba Multiply(Rgba o) => new(R * o.R, G * o.G, B * o.B, A * o.A);
 

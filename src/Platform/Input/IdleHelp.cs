@@ -7,7 +7,7 @@ namespace Dollworks.Platform;
 /// starts the count again; where no arrow points at a control, the scene's hint target that would answer now is
 /// shown instead. It changes nothing in the game; the log gets "hint NAME" each time.
 /// </summary>
-public sealed class IdleHelp
+internal sealed class IdleHelp
 {
     public const float IdleSeconds = 8;
     public const int MaxHints = 3;

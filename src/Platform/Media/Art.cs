@@ -36,7 +36,7 @@ public sealed class Drawing(string name, IReadOnlyList<ArtShape> shapes, string 
 /// Reads and checks the art library: every shape kind, member, number and colour, and that drawings which
 /// include others name drawings that exist and never include themselves.
 /// </summary>
-public static class ArtReader
+internal static class ArtReader
 {
     private const float DefaultWidth = 0.05f;
 

@@ -16,7 +16,7 @@ public sealed record SoundRecipe(string Name, float Length, float Volume, bool L
 }
 
 /// <summary>Reads and checks the sound recipes; the first problem throws, naming its file and line.</summary>
-public static class SoundReader
+internal static class SoundReader
 {
     private static readonly string[] RecipeMembers = ["length", "volume", "loop", "layers", "tempo", "notes", "wave", "gain"];
     private static readonly string[] LayerMembers = ["wave", "freq", "gain", "attack", "decay", "start", "vibrato"];

@@ -123,18 +123,4 @@ public static class SoundSynth
         for (int i = 0; i < samples.Length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32767, 32767);
         return pcm;
     }
-
-    /// <summary>A mono 16-bit WAV file in memory, for streams that loop.</summary>
-    public static byte[] ToWav(float[] samples, int rate = SampleRate)
-    {
-        var pcm = ToPcm16(samples);
-        using var ms = new MemoryStream(44 + pcm.Length * 2);
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + pcm.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(pcm.Length * 2);
-        foreach (var s in pcm) w.Write(s);
-        w.Flush();
-        return ms.ToArray();
-    }
 }

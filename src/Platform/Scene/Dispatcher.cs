@@ -6,7 +6,7 @@ namespace Dollworks.Platform;
 /// Calls script operations by name: bindings of buttons, scheduled calls, tween completions and clip events.
 /// An operation is a public instance method with no parameter or one integer; names are resolved once per type.
 /// </summary>
-public sealed class Dispatcher(Engine engine)
+internal sealed class Dispatcher(Engine engine)
 {
     private static readonly Dictionary<(Type, string), Operation?> Cache = [];
     private static readonly Lock CacheLock = new();
@@ -88,50 +88,5 @@ public sealed class Dispatcher(Engine engine)
         if (called == 0 && requireReceiver)
             engine.Log.Error($"{occasion}: no script on '{target.Path}' has an operation '{operation}'");
         return called;
-    }
-}
-
-/// <summary>The script types a game knows, by name, and the kinds of game-wide record it keeps.</summary>
-public sealed class ScriptRegistry
-{
-    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
-    private readonly List<Type> _records = [];
-    private static readonly Dictionary<(Type, string), bool> HandlerCache = [];
-    private static readonly Lock HandlerLock = new();
-
-    public ScriptRegistry(IEnumerable<Type> types)
-    {
-        foreach (var t in types)
-        {
-            if (t.IsDefined(typeof(GameRecordAttribute), inherit: false)) _records.Add(t);
-            else if (typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract) _byName[t.Name] = t;
-        }
-    }
-
-    /// <summary>The game-wide records made with each game, in the order named.</summary>
-    public IReadOnlyList<Type> RecordTypes => _records;
-
-    public IEnumerable<Type> Types => _byName.Values;
-    public Type? ByName(string name) => _byName.GetValueOrDefault(name);
-
-    /// <summary>Scripts without their own per-frame handler are skipped in the update walk.</summary>
-    internal static bool HasUpdate(Type t) => Handles(t, "Update");
-
-    internal const string PressHandler = "OnPress", DragHandler = "OnDrag", ReleaseHandler = "OnRelease", ContactHandler = "OnTriggerEnter";
-
-    /// <summary>Whether a script type handles the pointer itself, which makes its object's trigger areas pressable.</summary>
-    internal static bool HandlesPointer(Type t) => Handles(t, PressHandler) || Handles(t, DragHandler) || Handles(t, ReleaseHandler);
-
-    /// <summary>Whether a script type has its own handler of that name (asked every few frames by the focus: remembered).</summary>
-    internal static bool Handles(Type t, string handler)
-    {
-        lock (HandlerLock)
-        {
-            if (HandlerCache.TryGetValue((t, handler), out var has)) return has;
-            var m = t.GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, handler == ContactHandler ? [typeof(SceneObject)] : Type.EmptyTypes);
-            has = m is not null && m.DeclaringType != typeof(Behaviour);
-            HandlerCache[(t, handler)] = has;
-            return has;
-        }
     }
 }

@@ -335,7 +335,7 @@ public sealed class MissingObjectException(string name)
     public string ObjectName { get; } = name;
 }
 
-public sealed class MissingComponentException(SceneObject obj, string component)
+internal sealed class MissingComponentException(SceneObject obj, string component)
     : Exception($"object '{obj.Name}' has no {component}");
 
 /// <summary>A field that the scene should have filled was left empty.</summary>

@@ -12,7 +12,6 @@ public sealed class SceneManager(Engine engine)
     public string ActiveSceneName => engine.ActiveScene.Name;
     public int ActiveSceneIndex => engine.ActiveScene.BuildIndex;
     public IReadOnlyList<string> BuildList => engine.Content.BuildList;
-    public string? PendingLoad => _pending;
     /// <summary>Called after each scene went live, before its first frame (the host uses it to fit its view).</summary>
     public event Action<Scene>? Loaded;
 

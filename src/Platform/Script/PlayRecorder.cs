@@ -141,10 +141,12 @@ public sealed class PlayRecorder(Engine engine, string title, params IPlayWriter
 
     private List<string> StartLines()
     {
-        var lines = ScriptStart.PrefLines(engine.Prefs.Values).ToList();
+        var prefs = engine.Prefs;
+        var lines = ScriptStart.PrefLines(ScriptStart.Snapshot(prefs.Computer, prefs.Family, prefs.Profile, prefs.ChildStore)).ToList();
         lines.Add($"seed {engine.Seed}");
         lines.Add($"chance {engine.ChanceSeed}");
         lines.Add($"access {ScriptStart.AccessWord(engine.Focus.Mode)} {F(engine.Focus.ScanInterval)}");
+        if (prefs.Profile is { } child) lines.Add($"profile {child}");
         lines.Add($"view {F(engine.ViewSize.X)} {F(engine.ViewSize.Y)}");
         lines.Add($"scene {Word(engine.Scenes.ActiveSceneName)}");
         return lines;

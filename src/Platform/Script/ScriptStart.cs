@@ -6,8 +6,9 @@ namespace Dollworks.Platform;
 /// <summary>
 /// How a script asks the game to start, read from its first lines before the game is made: the random seeds
 /// ("seed N", "chance N"), the way of playing without a mouse ("access MODE [SECONDS]"), the view ("view W H"),
-/// the scene ("scene NAME", ending the start) and the preferences it started from ("#pref KEY=VALUE" comments,
-/// anywhere above the first frame). A recording begins this way; a hand-written play usually only with its scene.
+/// the child playing ("profile NAME"), the scene ("scene NAME", ending the start) and the preferences it started
+/// from, as comments above the scene: "#pref KEY=VALUE" for the computer's, "#pref CHILD/KEY=VALUE" for a child's
+/// own. A recording begins this way; a hand-written play usually only with its scene.
 /// </summary>
 public sealed record ScriptStart
 {
@@ -17,10 +18,12 @@ public sealed record ScriptStart
     public AccessMode? Access { get; init; }
     public float? ScanInterval { get; init; }
     public Vector2? View { get; init; }
+    public string? Profile { get; init; }
+    /// <summary>The preferences it started from: the computer's by key, each child's own as "CHILD/KEY".</summary>
     public IReadOnlyDictionary<string, int> Prefs { get; init; } = new Dictionary<string, int>();
 
     /// <summary>The commands that may stand before the scene and belong to the start.</summary>
-    public static bool IsStartCommand(string word) => word is "seed" or "chance" or "access" or "view";
+    public static bool IsStartCommand(string word) => word is "seed" or "chance" or "access" or "view" or "profile";
 
     public const string PrefComment = "#pref ";
 
@@ -52,6 +55,7 @@ public sealed record ScriptStart
                     ScanInterval = w.Count == 3 && ScriptRunner.TryNumber(w[2], out var secs) ? Math.Clamp((float)secs, Focus.MinScanInterval, Focus.MaxScanInterval) : start.ScanInterval,
                 },
                 ["view", var x, var y] when ScriptRunner.TryView(x, y) is { } view => start with { View = view },
+                ["profile", var name] when Family.IsPicture(name) => start with { Profile = name },
                 _ => start,
             };
         }
@@ -59,25 +63,58 @@ public sealed record ScriptStart
     }
 
     /// <summary>
-    /// The preferences the script started from, stored into a folder that has none yet; a folder that has some is
-    /// left as it is, and each difference is told, since the replay may then go another way.
+    /// The preferences the script started from, stored into a folder that has none yet (a child's into the child's
+    /// own folder); a folder that has some is left as it is, and each difference is told, since the replay may then
+    /// go another way.
     /// </summary>
-    public void ApplyPrefs(PrefStore store, Log log)
+    public void ApplyPrefs(PrefStore computer, Log log)
     {
         if (Prefs.Count == 0) return;
-        if (store.Values.Count == 0)
+        if (computer.Values.Count == 0)
         {
-            foreach (var (key, value) in Prefs) store.SetInt(key, value);
+            computer.Hold();
+            foreach (var (key, value) in Prefs.Where(p => !p.Key.Contains('/')))
+                computer.SetInt(key, value);
+            computer.Release();
+            var family = new Family(computer, log, Preferences.Unlocks);
+            foreach (var child in Prefs.Where(p => p.Key.Contains('/')).GroupBy(p => p.Key[..p.Key.IndexOf('/')]))
+            {
+                if (family.OpenStore(child.Key) is not { } store) continue;
+                store.Hold();
+                foreach (var (key, value) in child) store.SetInt(key[(child.Key.Length + 1)..], value);
+                store.Release();
+                if (!family.KeepsInMemory(store)) store.Dispose();
+            }
             log.Info($"the script's starting preferences were stored ({Prefs.Count})");
             return;
         }
-        var differ = Prefs.Where(p => store.GetInt(p.Key) != p.Value).Select(p => $"{p.Key}={store.GetInt(p.Key)}, not {p.Value}")
-            .Concat(store.Values.Where(v => !Prefs.ContainsKey(v.Key)).Select(v => $"{v.Key}={v.Value}, not there")).ToList();
+        var now = Snapshot(computer, new Family(computer, log, Preferences.Unlocks));
+        var differ = Prefs.Where(p => now.GetValueOrDefault(p.Key) != p.Value).Select(p => $"{p.Key}={now.GetValueOrDefault(p.Key)}, not {p.Value}")
+            .Concat(now.Where(v => !Prefs.ContainsKey(v.Key)).Select(v => $"{v.Key}={v.Value}, not there")).ToList();
         if (differ.Count > 0)
             log.Warn($"this data folder's preferences differ from those the script started from ({string.Join("; ", differ)}); it may play another way");
     }
 
-    /// <summary>The "#pref" lines of a store's values, in key order.</summary>
+    /// <summary>
+    /// Every preference of a data folder: the computer's by key, each child's own as "CHILD/KEY"; the chosen child's
+    /// as its store holds them now, the others as their folders do.
+    /// </summary>
+    public static SortedDictionary<string, int> Snapshot(PrefStore computer, Family family, string? chosen = null, PrefStore? chosenStore = null)
+    {
+        var all = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (k, v) in computer.Values) all[k] = v;
+        if (!family.Moved) return all;
+        foreach (var child in family.Children)
+        {
+            var store = child == chosen && chosenStore is not null ? chosenStore : family.OpenStore(child);
+            if (store is null) continue;
+            foreach (var (k, v) in store.Values) all[child + "/" + k] = v;
+            if (store != chosenStore && !family.KeepsInMemory(store)) store.Dispose();
+        }
+        return all;
+    }
+
+    /// <summary>The "#pref" lines of a snapshot, in key order.</summary>
     public static IEnumerable<string> PrefLines(IReadOnlyDictionary<string, int> values) =>
         values.OrderBy(v => v.Key, StringComparer.Ordinal).Select(v => string.Create(CultureInfo.InvariantCulture, $"{PrefComment}{v.Key}={v.Value}"));
 

@@ -11,7 +11,7 @@ public enum EaseType
 }
 
 /// <summary>The standard easing equations as plain functions of progress 0..1 to a fraction of the way.</summary>
-public static class Easing
+internal static class Easing
 {
     private const float C1 = 1.70158f, C2 = C1 * 1.525f;
 

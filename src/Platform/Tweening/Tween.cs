@@ -17,7 +17,7 @@ public sealed class Tween
     internal int Slot;
     private Vector3 _from, _to;
     private float _duration;
-    private bool _begun, _paused;
+    private bool _begun;
 
     internal Tween(Tweener tweener, SceneObject target, TweenKind kind, TweenArgs args, int slot)
     {
@@ -37,7 +37,6 @@ public sealed class Tween
 
     /// <summary>The delay has run out and the start value was taken.</summary>
     public bool Begun => Slot >= 0 ? _tweener.Row(Slot).Is(Tweener.Begun) : _begun;
-    public bool Paused => Slot >= 0 ? _tweener.Row(Slot).Is(Tweener.Held) : _paused;
     public bool Finished => Slot < 0;
     public float Duration => Slot >= 0 ? (Begun ? _tweener.Row(Slot).Duration : 0) : _duration;
     public Vector3 From => Slot >= 0 ? (Begun ? _tweener.Row(Slot).From : default) : _from;
@@ -50,7 +49,6 @@ public sealed class Tween
     internal void Keep(in Tweener.Step row)
     {
         _begun = row.Is(Tweener.Begun);
-        _paused = row.Is(Tweener.Held);
         if (_begun) { _from = row.From; _to = row.From + row.Delta; _duration = row.Duration; }
         Slot = -1;
     }

@@ -37,7 +37,11 @@ public class DrawingTests
     [InlineData(ScreenOrientation.Portrait, 1280, 720, 2560, 1400, 720, 1280)] // fits: the player's size, turned
     [InlineData(ScreenOrientation.Landscape, 1280, 720, 1920, 994, 1280, 720)] // back to landscape: the size chosen
     [InlineData(ScreenOrientation.Landscape, 1600, 900, 1000, 700, 1000, 562)] // too wide for a small monitor
-    [InlineData(ScreenOrientation.Portrait, 1280, 720, 0, 0, 1, 1)]            // a monitor that reports nothing
+    [InlineData(ScreenOrientation.Portrait, 1280, 720, 0, 0, 720, 1280)]       // a monitor that reports nothing: no limit, never a dot
+    [InlineData(ScreenOrientation.Portrait, 16384, 120, 1920, 990, 396, 990)]  // stored as a sliver: no more stretched than 2.5 to 1
+    [InlineData(ScreenOrientation.Portrait, 160, 120, 1920, 990, 270, 360)]    // too small for a child's finger: grown
+    [InlineData(ScreenOrientation.Landscape, 16384, 16384, 1920, 990, 990, 990)]
+    [InlineData(ScreenOrientation.Landscape, 3000, 2000, 1920, 990, 1485, 990)]
     public void A_turned_window_keeps_its_shape_and_never_reaches_past_the_usable_monitor(ScreenOrientation o, int w, int h, int uw, int uh, int ew, int eh) =>
         Assert.Equal((ew, eh), ViewLayout.WindowFor(o, w, h, uw, uh));
 

@@ -18,10 +18,13 @@ public sealed class RecordingTests : IDisposable
 
     private sealed record Ended(string State, string Prefs, string Objects);
 
-    /// <summary>What the game looks like: every live object's place and whether it shows, so a replay that drifts shows it.</summary>
+    /// <summary>Every preference a data folder holds, each child's too.</summary>
+    private static SortedDictionary<string, int> Folder(PrefStore computer) => ScriptStart.Snapshot(computer, new Family(computer, new Log(), Preferences.Unlocks));
+
+    /// <summary>What the game looks like, once it has let go of its preferences as a run does at its end: every live object's place and whether it shows, so a replay that drifts shows it.</summary>
     private static Ended Look(Engine engine) => new(
         ScriptRunner.StateOf(engine),
-        string.Join(" ", engine.Prefs.Values.OrderBy(v => v.Key, StringComparer.Ordinal).Select(v => $"{v.Key}={v.Value}")),
+        string.Join(" ", Folder(engine.Prefs.Computer).Select(v => $"{v.Key}={v.Value}")),
         string.Join("\n", engine.ActiveObjects.Select(o => $"{o.Name} {o.Position.X:R},{o.Position.Y:R} {o.EulerAngles.Z:R} {(o.Get<Sprite>() is { } s ? s.Tint.A : -1):R}")));
 
     /// <summary>
@@ -62,14 +65,15 @@ public sealed class RecordingTests : IDisposable
     {
         var script = Path.Combine(_root, "play.txt");
         File.WriteAllText(script, recording);
-        var replay = Replays.Run(script);
+        Ended? look = null;
+        var replay = Replays.Run(script, e => look = Look(e));
         terminal = replay.Terminal;
-        return (replay.Engine, Look(replay.Engine));
+        return (replay.Engine, look!);
     }
 
-    private Engine NewGame(string dataDir, int seed, Action<PrefStore>? prefs = null)
+    private Engine NewGame(string dataDir, int seed, Action<PrefStore>? prefs = null, string? profile = null)
     {
-        var options = new Options { DataDir = dataDir, Seed = seed };
+        var options = new Options { DataDir = dataDir, Seed = seed, Profile = profile };
         if (prefs is not null)
         {
             using var store = PrefStore.Open(dataDir, new Log());
@@ -95,6 +99,7 @@ public sealed class RecordingTests : IDisposable
         recorder.Begin();
         PlayLikeAWindow(engine, recorder, seed, 3600);
         recorder.End();
+        engine.Prefs.Dispose();
         var played = Look(engine);
 
         var (_, replayed) = Replay(ring.Text, out var terminal);
@@ -186,6 +191,38 @@ public sealed class RecordingTests : IDisposable
     }
 
     [Fact]
+    public void A_family_play_replays_as_the_same_child_with_each_child_s_own_preferences()
+    {
+        var dir = Path.Combine(_root, "family");
+        using (var family = new Preferences(PrefStore.Open(dir, new Log()), new Log()))
+        {
+            family.Computer.SetInt("accept", 10);
+            family.AddAndChoose("owl");
+            family.SetInt("level5", 1);
+            family.AddAndChoose("fox");
+            family.SetInt("effectsOff", 1);
+        }
+        var engine = NewGame(dir, 5, profile: "owl");
+        Assert.True(engine.Scenes.LoadNow("LevelSelection"));
+        var ring = new PlayRing(engine.Log, null);
+        var recorder = new PlayRecorder(engine, "test", ring);
+        recorder.Begin();
+        PlayLikeAWindow(engine, recorder, 8, 1800);
+        recorder.End();
+        engine.Prefs.Dispose();
+        var played = Look(engine);
+        Assert.Contains("#pref fox/effectsOff=1", ring.Text);
+        Assert.Contains("profile owl", ring.Text);
+
+        var (replayed, ended) = Replay(ring.Text, out var terminal);
+
+        Assert.DoesNotContain(terminal, l => l.StartsWith("error:", StringComparison.Ordinal) || l.StartsWith("warning:", StringComparison.Ordinal));
+        Assert.Equal("owl", replayed.Prefs.Profile);
+        Assert.Equal(played, ended);
+        Assert.Contains("owl/level1=1", ended.Prefs);
+    }
+
+    [Fact]
     public void Half_an_hour_of_random_play_keeps_the_last_play_within_its_bound_and_it_replays_from_where_it_was_cut()
     {
         var dir = Path.Combine(_root, "soak");
@@ -213,6 +250,51 @@ public sealed class RecordingTests : IDisposable
         Replay(kept, out var terminal);
         Assert.DoesNotContain(terminal, l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.StartsWith("state: ", terminal[^1]);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_run_that_ends_in_an_error_keeps_its_last_play_beside_the_log_and_says_so_last(bool crashed, bool errorLogged)
+    {
+        var dir = Path.Combine(_root, "error");
+        var engine = NewGame(dir, 1);
+        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        using (var recording = Recording.Start(engine, new Options { DataDir = dir }))
+        {
+            for (int i = 0; i < 30; i++) { recording.Recorder.Frame(ScriptRunner.Standard); engine.Step(ScriptRunner.Standard); }
+            if (errorLogged) engine.Log.Error("something broke");
+            recording.End(crashed);
+        }
+        var kept = Directory.GetFiles(dir, "play-*.txt");
+        if (!crashed && !errorLogged)
+        {
+            Assert.Empty(kept);
+            return;
+        }
+        var play = Assert.Single(kept);
+        Assert.Equal(File.ReadAllText(Path.Combine(dir, PlayRing.FileName)), File.ReadAllText(play));
+        Assert.EndsWith("state", File.ReadAllText(play).TrimEnd());
+        Assert.Equal($"warning: the play before this error is kept as {play} (it replays with --script)", engine.Log.Lines.Last());
+    }
+
+    [Fact]
+    public void A_recording_goes_into_a_new_folder_and_one_that_cannot_be_written_is_one_warning()
+    {
+        var dir = Path.Combine(_root, "where");
+        var engine = NewGame(dir, 1);
+        Assert.True(engine.Scenes.LoadNow("MainMenu"));
+        var nested = Path.Combine(_root, "new", "folder", "play.txt");
+        foreach (var (record, written) in new[] { (nested, true), (_root, false) })
+        {
+            using var recording = Recording.Start(engine, new Options { DataDir = dir, Record = record });
+            recording.Recorder.Frame(ScriptRunner.Standard);
+            recording.End(failed: false);
+            Assert.Equal(written, File.Exists(record));
+        }
+        Assert.EndsWith("state", File.ReadAllText(nested).TrimEnd());
+        Assert.Contains($"warning: the play cannot be recorded into '{_root}': it is a folder", engine.Log.Lines);
     }
 
     [Fact]

@@ -39,6 +39,9 @@ public sealed partial class WaylandClient : IDisposable
         Set("WAYLAND_DISPLAY", desk.Socket);
         Set("XDG_RUNTIME_DIR", desk.RuntimeDir);
         SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, "wayland");
+        // The desktop's folder may be another user's (sway's), where the sound server's client will not look but
+        // complains on the terminal: these windows play silently.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DRIVER, "dummy");
     }
 
     private static unsafe void Set(string name, string? value)
@@ -58,6 +61,7 @@ public sealed partial class WaylandClient : IDisposable
     public void Dispose()
     {
         SDL3.SDL_ResetHint(SDL3.SDL_HINT_VIDEO_DRIVER);
+        SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_DRIVER);
         for (int i = 0; i < Names.Length; i++) Set(Names[i], _before[i]);
     }
 }

@@ -1,4 +1,3 @@
-using Dollworks.Game;
 using Dollworks.Platform;
 using SDL;
 
@@ -19,14 +18,14 @@ public partial class WindowInputTests
             at = frame;
             switch (stage)
             {
-                case 0: Front(); Xdo("key", "Tab"); stage = 1; break;
+                case 0: Front(); Key("Tab"); stage = 1; break;
                 // Once the key has come, however long a loaded machine takes to pass it on.
                 case 1 when engine.Focus.Visible:
                     ringOnAccept = engine.Focus is { Visible: true, Current.Name: "Accept" };
-                    Xdo("key", "space");
+                    Key("space");
                     stage = 2;
                     break;
-                case 2 when engine.Prefs.GetInt("accept") == 10 && engine.Focus.Current?.Name == "btnPlay": Xdo("key", "Return"); stage = 3; break;
+                case 2 when engine.Prefs.GetInt("accept") == 10 && engine.Focus.Current?.Name == "btnPlay": Key("Return"); stage = 3; break;
             }
             return stage == 3 && engine.Scenes.ActiveSceneName == "LevelSelection";
         });
@@ -37,19 +36,14 @@ public partial class WindowInputTests
     public void The_gate_takes_the_keyboards_digits_and_a_real_return(string desktop)
     {
         bool opened = false;
-        static GrownUpGate Gate(Engine e) => e.Find("GrownUpGate").Require<GrownUpGate>();
-        static string Shown(Engine e) => Gate(e).Panel!.FindChild("Answer")!.Get<Label>()!.Text;
-        PlaySteps(desktop, "MainMenu",
-            new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
-            new((e, s) => Click(e, s, "Credits"), e => Gate(e).IsAsking,
-                e => { do Gate(e).Ask("https://dollworks.example.org/credits", () => opened = true); while (Gate(e).Answer != 147); }),
+        PlaySteps(desktop, "MainMenu", [.. GateFor147(() => opened = true),
             // The main row and the keypad alike.
-            new((e, s) => { Front(); Xdo("key", "--delay", "80", "1", "KP_4", "7"); }, e => Shown(e) == "1 4 7"),
-            new((e, s) => Xdo("key", "Return"), e => opened || !Gate(e).IsAsking));
+            new((e, s) => { Front(); Key("1", "KP_4", "7"); }, e => Shown(e) == "1 4 7"),
+            new((e, s) => Key("Return"), e => opened || !Gate(e).IsAsking)]);
         Assert.True(opened, "147 typed on the keyboard and given with Return did not open the link");
     }
 
-    [ClickTheory, MemberData(nameof(Desktops))]
+    [ClickTheory, MemberData(nameof(XDesktops))]
     public void Shift_tab_goes_back_every_time_sent_as_one_chord_or_with_shift_let_go_as_tab_goes_down(string desktop)
     {
         var went = new List<string>();

@@ -17,7 +17,7 @@ public partial class WindowInputTests
             PlaySteps(desktop, "MainMenu",
                 new Step((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
                 new Step((e, s) => Click(e, s, "EffectsSwitch"), e => e.Prefs.GetInt(SoundSettings.EffectsOffKey) == 1),
-                new Step((_, _) => { Front(); Xdo("key", "Escape"); }, e => e.Records.GameManager.b_ExitDialogEnable,
+                new Step((_, _) => { Front(); Key("Escape"); }, e => e.Records.GameManager.b_ExitDialogEnable,
                     e => stored = string.Join(" ", e.Prefs.Values.OrderBy(v => v.Key, StringComparer.Ordinal).Select(v => $"{v.Key}={v.Value}"))));
             _record = null;
 

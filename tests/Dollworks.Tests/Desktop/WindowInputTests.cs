@@ -26,10 +26,16 @@ public sealed class ClickTheoryAttribute : TheoryAttribute
         : null;
 }
 
-/// <summary>Private screens for the click tests, made when first asked for: a bare one and one with a window manager.</summary>
+/// <summary>
+/// Private screens for the click tests, made when first asked for: a bare one and one with a window manager, and
+/// sway's Wayland desktop.
+/// </summary>
 public sealed class ClickScreens : IDisposable
 {
     private readonly Dictionary<string, VirtualScreen> _screens = [];
+    private SwayDesk? _sway;
+
+    public SwayDesk Sway => _sway ??= new SwayDesk();
 
     public VirtualScreen this[string desktop]
     {
@@ -44,25 +50,29 @@ public sealed class ClickScreens : IDisposable
     public void Dispose()
     {
         foreach (var s in _screens.Values) s.Dispose();
+        _sway?.Dispose();
     }
 }
 
 /// <summary>
 /// The real window in this process, clicked and keyed the way a touchpad tap or an automation tool does it: a press
 /// and its release sent back to back, which both arrive between two frames. The game must see each as one tap, on
-/// a bare X server and under a window manager alike.
+/// a bare X server, under a window manager and on a Wayland desktop (sway) alike.
 /// </summary>
 [Collection(RealWindows.Name)]
 public partial class WindowInputTests(ClickScreens screens) : IClassFixture<ClickScreens>
 {
-    public const string Bare = "bare X server", Managed = "openbox";
+    public const string Bare = "bare X server", Managed = "openbox", Sway = "sway";
 
     /// <summary>
-    /// Both desktops where a private screen can be had and openbox is installed; else one (without Xvfb, the display
-    /// there is).
+    /// Both X desktops where a private screen can be had and openbox is installed; else one (without Xvfb, the
+    /// display there is).
     /// </summary>
-    public static TheoryData<string> Desktops =>
+    public static TheoryData<string> XDesktops =>
         VirtualScreen.XvfbPath is null || VirtualScreen.OpenboxPath is null ? [Bare] : [Bare, Managed];
+
+    /// <summary>The X desktops, and sway's where it and wtype are installed.</summary>
+    public static TheoryData<string> Desktops => SwayDesk.Missing is null ? [.. XDesktops, Sway] : XDesktops;
 
     public static string? Xdotool => VirtualScreen.OnPath("xdotool");
 
@@ -70,6 +80,8 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
     private static partial int SetEnv(string name, string value, int overwrite);
 
     private VirtualScreen _screen = null!;
+    /// <summary>The Wayland desktop, while a test plays on it.</summary>
+    private SwayDesk? _sway;
     /// <summary>Where the next window's play is recorded (--record), if anywhere.</summary>
     private string? _record;
 
@@ -96,6 +108,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
     /// </summary>
     private void Front()
     {
+        if (_sway is { } sway) { sway.Command("[app_id=dollworks] focus"); return; }
         string[] args = ["search", "--pid", $"{Environment.ProcessId}", "--name", "^Dollworks$", "windowraise", "%@", "windowfocus", "--sync", "%1"];
         var waited = Stopwatch.StartNew();
         var (code, said) = TryXdo(args);
@@ -105,22 +118,34 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
 
     /// <summary>
     /// A click on an object: the pointer moves there, then button 1 goes down and up at once; with a count, that
-    /// many clicks the given milliseconds apart.
+    /// many clicks the given milliseconds apart. The window is brought to the front first, unless told not to.
     /// </summary>
-    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name, int count = 1, int apart = 0)
+    private void Click(Engine engine, Func<Vector2, (int X, int Y)> toScreen, string name, int count = 1, int apart = 0, bool front = true)
     {
         var obj = engine.FindAny(name) ?? throw new InvalidOperationException($"no '{name}'");
         var (x, y) = toScreen(engine.WorldToScreen(obj.Get<Collider>() is { } c ? c.WorldCenter : obj.Position));
-        Front();
-        Xdo("mousemove", $"{x}", $"{y}", "click", "--repeat", $"{count}", "--delay", $"{apart}", "1");
+        if (front) Front();
+        if (_sway is { } sway) sway.Click(x, y, count, apart);
+        else Xdo("mousemove", $"{x}", $"{y}", "click", "--repeat", $"{count}", "--delay", $"{apart}", "1");
+    }
+
+    /// <summary>Keys tapped on the desktop one after the other, by their X names (Tab, space, Return, Escape, KP_4).</summary>
+    private void Key(params string[] names)
+    {
+        if (_sway is { } sway) foreach (var name in names) sway.Key(name);
+        else Xdo(["key", "--delay", "80", .. names]);
     }
 
     /// <summary>Plays in a real window until <paramref name="step"/> says it is done (or 20 seconds of frames pass).</summary>
     private void Play(string desktop, string scene, Func<Engine, Func<Vector2, (int X, int Y)>, int, bool> step)
     {
-        _screen = screens[desktop];
-        // The window library reads the display from the process's own environment.
-        if (Environment.GetEnvironmentVariable("DISPLAY") != _screen.Display) SetEnv("DISPLAY", _screen.Display, 1);
+        _sway = desktop == Sway ? screens.Sway : null;
+        if (_sway is null)
+        {
+            _screen = screens[desktop];
+            // The window library reads the display from the process's own environment.
+            if (Environment.GetEnvironmentVariable("DISPLAY") != _screen.Display) SetEnv("DISPLAY", _screen.Display, 1);
+        }
         var dir = Directory.CreateTempSubdirectory("dollworks-input").FullName;
         try
         {
@@ -128,19 +153,34 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
             bool done = false;
             var data = Path.Combine(dir, "data");
             var options = new Options { Scene = scene, Width = 960, Height = 540, DataDir = data, Record = _record };
-            int code = Watched.Window(options, (engine, toScreen) =>
+            Func<Engine, Func<Vector2, (int X, int Y)>, bool> watch = (engine, toScreen) =>
             {
-                done = step(engine, toScreen, ++frame);
+                done = step(engine, _sway is { } sway ? OnSway(sway, toScreen) : toScreen, ++frame);
                 return !done && frame < 1200;
-            });
+            };
+            int code = _sway is { } sway ? WaylandClient.Run(sway.Compositor, options, watch) : Watched.Window(options, watch);
             // The game's own log says why a window did not open or a step was never reached.
             var log = Path.Combine(data, "dollworks.log");
-            string Log() => $"on the {desktop} ({_screen.Display}); the game's log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}";
+            string Log() => $"on the {desktop} ({(_sway is null ? _screen.Display : "Wayland")}); the game's log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}";
             Assert.True(code == 0, $"the window ended with {code} after {frame} frames {Log()}");
             Assert.True(done, $"the game did not react within {frame} frames {Log()}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    /// <summary>
+    /// View pixels to the output's on a Wayland desktop: a window there does not know where it stands, so the game's
+    /// own account (from the window's corner) is moved to where sway shows the window's content.
+    /// </summary>
+    private static unsafe Func<Vector2, (int X, int Y)> OnSway(SwayDesk sway, Func<Vector2, (int X, int Y)> toScreen) => view =>
+    {
+        using var windows = SDL3.SDL_GetWindows();
+        int wx = 0, wy = 0;
+        if (windows is { Count: 1 }) SDL3.SDL_GetWindowPosition(windows[0], &wx, &wy);
+        var (x, y) = toScreen(view);
+        var (ox, oy) = sway.ContentOrigin();
+        return (x - wx + ox, y - wy + oy);
+    };
 
     /// <summary>One step of a played test: something done, then what the game must show before the next step.</summary>
     private sealed record Step(Action<Engine, Func<Vector2, (int X, int Y)>> Do, Func<Engine, bool> Until, Action<Engine>? Then = null);
@@ -189,7 +229,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         Play(desktop, "MainMenu", (engine, toScreen, frame) =>
         {
             if (stage == 0 && frame == 30) { Click(engine, toScreen, "Accept"); stage = 1; }
-            else if (stage == 1 && engine.Prefs.GetInt("accept") == 10) { Front(); Xdo("key", "Escape"); stage = 2; }
+            else if (stage == 1 && engine.Prefs.GetInt("accept") == 10) { Front(); Key("Escape"); stage = 2; }
             return stage == 2 && engine.Records.GameManager.b_ExitDialogEnable && engine.Find("ExitDialog").Position.X < 0.5f;
         });
     }
@@ -230,23 +270,31 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         Assert.Equal(["off", "on", "off", "on", "on"], seen);
     }
 
+    private static GrownUpGate Gate(Engine e) => e.Find("GrownUpGate").Require<GrownUpGate>();
+    private static string Shown(Engine e) => Gate(e).Panel!.FindChild("Answer")!.Get<Label>()!.Text;
+
+    /// <summary>
+    /// The privacy panel accepted, then the credits sign's gate, asking a question whose answer is 147 and kept from
+    /// the browser. Asked at least once here, so the link a right answer opens is always this test's, even when the
+    /// sign's own question happened to be 147 already.
+    /// </summary>
+    private Step[] GateFor147(Action opened) =>
+    [
+        new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
+        new((e, s) => Click(e, s, "Credits"), e => Gate(e).IsAsking,
+            e => { do Gate(e).Ask("https://dollworks.example.org/credits", opened); while (Gate(e).Answer != 147); }),
+    ];
+
     [ClickTheory, MemberData(nameof(Desktops))]
     public void The_gate_pad_takes_a_three_digit_answer_and_the_tick_from_instant_clicks(string desktop)
     {
         string shownAfterFirst = "";
         bool opened = false;
-        static GrownUpGate Gate(Engine e) => e.Find("GrownUpGate").Require<GrownUpGate>();
-        static string Shown(Engine e) => Gate(e).Panel!.FindChild("Answer")!.Get<Label>()!.Text;
-        PlaySteps(desktop, "MainMenu",
-            new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10),
-            // A question whose answer is 147, kept from the browser. Asked at least once here, so the link the tick
-            // opens is always this test's, even when the sign's own question happened to be 147 already.
-            new((e, s) => Click(e, s, "Credits"), e => Gate(e).IsAsking,
-                e => { do Gate(e).Ask("https://dollworks.example.org/credits", () => opened = true); while (Gate(e).Answer != 147); }),
+        PlaySteps(desktop, "MainMenu", [.. GateFor147(() => opened = true),
             new((e, s) => Click(e, s, "Key1"), e => Shown(e) != "_ _ _", e => shownAfterFirst = Shown(e)),
             new((e, s) => Click(e, s, "Key4"), e => Shown(e) == "1 4 _"),
             new((e, s) => Click(e, s, "Key7"), e => Shown(e) == "1 4 7"),
-            new((e, s) => Click(e, s, "KeyOk"), e => opened || !Gate(e).IsAsking));
+            new((e, s) => Click(e, s, "KeyOk"), e => opened || !Gate(e).IsAsking)]);
         Assert.Equal("1 _ _", shownAfterFirst);
         Assert.True(opened, "147 typed on the pad and given with the tick did not open the link");
     }
@@ -290,7 +338,7 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         return (cx - (usable.x + usable.w / 2), cy - (usable.y + usable.h / 2), h > w);
     }
 
-    [ClickTheory, MemberData(nameof(Desktops))]
+    [ClickTheory, MemberData(nameof(XDesktops))]
     public void A_stage_turning_the_window_upright_and_back_centres_it_on_the_monitor(string desktop)
     {
         // A window manager places a window when it gets to it: each placement is awaited, and the last one seen kept.

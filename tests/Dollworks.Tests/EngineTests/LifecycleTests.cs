@@ -116,6 +116,20 @@ public class LifecycleTests
         Assert.Equal("left over", first.Engine.Record<FixtureRecord>().Carried);
     }
 
+    private static class Left { public sealed class Twin : Behaviour; }
+    private static class Right { public sealed class Twin : Behaviour; }
+
+    [Fact]
+    public void Two_scripts_of_one_name_are_an_error_when_the_game_is_made_naming_both()
+    {
+        var ex = Assert.Throws<ArgumentException>(() => new Engine(new EngineOptions { ScriptTypes = [typeof(Left.Twin), typeof(Right.Twin)] }));
+        Assert.Contains("'Twin'", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("Left+Twin", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("Right+Twin", ex.Message, StringComparison.Ordinal);
+        // The same script named twice is one script.
+        Assert.Same(typeof(Left.Twin), new Engine(new EngineOptions { ScriptTypes = [typeof(Left.Twin), typeof(Left.Twin)] }).Scripts.ByName("Twin"));
+    }
+
     [Fact]
     public void Destruction_waits_for_the_end_of_the_frame_and_repeating_it_does_nothing()
     {

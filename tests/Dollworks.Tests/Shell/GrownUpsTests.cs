@@ -131,6 +131,33 @@ public class GrownUpsTests
     }
 
     [Fact]
+    public void Each_further_three_wrong_answers_double_the_rest_to_half_an_hour_and_a_right_answer_starts_over()
+    {
+        var (game, gate) = OpenGate();
+        // Minutes of rest after each three wrong answers: then a right answer, and the first rest is a minute again.
+        int[] minutes = [1, 2, 4, 8, 16, 30, 30];
+        foreach (int rest in minutes.Append(-1).Append(1))
+        {
+            if (rest < 0)
+            {
+                Type(game, gate.Answer); // a grown-up, at last
+                game.Tap("btnRateUs");
+                continue;
+            }
+            for (int i = 0; i < GrownUpGate.Tries; i++) TypeWrong(game, gate);
+            Assert.True(gate.IsResting);
+            game.Run(1.5);
+            Assert.Equal($"{rest - 1}:59", game.Find("Clock").FindChild("Left")!.Get<Label>()!.Text); // the time left, shown
+            game.Run(rest * 60 - 2.5);
+            Assert.True(gate.IsResting, $"the {rest} minute rest ended early");
+            game.Run(1.5);
+            Assert.False(gate.IsResting, $"the {rest} minute rest went on");
+        }
+        Assert.Single(game.Host.OpenedUrls);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_wrong_answer_shakes_red_before_the_next_question()
     {
         var (game, gate) = OpenGate();

@@ -7,9 +7,3 @@ namespace Dollworks.Platform;
 /// </summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class GameRecordAttribute : Attribute;
-
-/// <summary>A game-wide record that names its own fields on the headless <c>state</c> line, in its own order.</summary>
-public interface IShownRecord
-{
-    IEnumerable<(string Name, object? Value)> Shown { get; }
-}

@@ -1,17 +1,10 @@
 namespace Dollworks.Platform;
 
-/// <summary>Something on screen that asks a grown-up before a link leaves the game.</summary>
-public interface ILinkGate
-{
-    /// <summary>Shows the question; <paramref name="open"/> is called once, only if it is answered right.</summary>
-    void Ask(string url, Action open);
-}
-
 /// <summary>
 /// The host as the scripts see it: quitting and pictures go straight through, but every link waits for the
 /// grown-up gate of the current screen. Without a gate on screen a link is not opened at all.
 /// </summary>
-public sealed class GatedHost(Engine engine) : IHostServices
+internal sealed class GatedHost(Engine engine) : IHostServices
 {
     public bool QuitRequested => engine.Host.QuitRequested;
     public void Quit() => engine.Host.Quit();

@@ -1,0 +1,6 @@
+namespace Dollworks.Platform;
+
+public sealed class MeshCollider : Component
+{
+    public Mesh? Mesh { get; set; }
+}
