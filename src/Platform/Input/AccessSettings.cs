@@ -14,10 +14,24 @@ public static class AccessSettings
     {
         engine.Focus.ModeThisRun = mode;
         engine.Focus.IntervalThisRun = interval;
-        int stored = engine.Prefs.GetInt(ModeKey);
+        var (stored, tenths) = Stored(engine);
         engine.Focus.Mode = mode ?? (Enum.IsDefined((AccessMode)stored) ? (AccessMode)stored : AccessMode.Keys);
-        int tenths = engine.Prefs.GetInt(IntervalKey);
         engine.Focus.ScanInterval = interval ?? (tenths > 0 ? tenths / 10f : Focus.DefaultScanInterval);
+    }
+
+    /// <summary>
+    /// The chosen child's mode and pace; before a family has picked, the most helped child's (scanning at the slowest
+    /// pace, else stepping), so a child on a switch can pick themselves.
+    /// </summary>
+    private static (int Mode, int Tenths) Stored(Engine engine)
+    {
+        var prefs = engine.Prefs;
+        if (!prefs.MustPick) return (prefs.GetInt(ModeKey), prefs.GetInt(IntervalKey));
+        var children = prefs.Family.Children.Select(c => (Mode: prefs.Family.Peek(c, ModeKey), Tenths: prefs.Family.Peek(c, IntervalKey))).ToList();
+        foreach (var helped in new[] { (int)AccessMode.Scan, (int)AccessMode.Step })
+            if (children.Where(c => c.Mode == helped).Select(c => c.Tenths > 0 ? c.Tenths : (int)(Focus.DefaultScanInterval * 10)).DefaultIfEmpty(-1).Max() is var slowest and >= 0)
+                return (helped, slowest);
+        return (0, 0);
     }
 
     /// <summary>Another child plays: their stored choice, under what this run was given.</summary>

@@ -146,6 +146,15 @@ public sealed class Family
         store.Release();
     }
 
+    /// <summary>A key of a child who is not playing, read without opening their store; 0 when it cannot be read.</summary>
+    public int Peek(string picture, string key)
+    {
+        if (!Moved) return _computer.GetInt(key);
+        if (FolderOf(picture) is not { } folder) return _inMemory.TryGetValue(picture, out var kept) ? kept.GetInt(key) : 0;
+        var read = PrefFile.Read(Path.Combine(folder, PrefStore.FileName));
+        return read.Values.GetValueOrDefault(key);
+    }
+
     /// <summary>Whether a store is one of the run's in-memory stores, which outlive being put down.</summary>
     public bool KeepsInMemory(PrefStore store) => _inMemory.ContainsValue(store);
 

@@ -131,13 +131,9 @@ public sealed partial class Compositor : IDisposable
         lock (_said) return new InvalidOperationException($"{what}:\n{_said}");
     }
 
-    [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int Signal(int pid, int signal);
-
     public void Dispose()
     {
-        if (!_server.HasExited && (Signal(_server.Id, 15) != 0 || !_server.WaitForExit(5000))) { _server.Kill(); _server.WaitForExit(2000); }
-        _server.Dispose();
+        VirtualScreen.End(_server);
         try { Directory.Delete(RuntimeDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -222,6 +222,18 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         });
     }
 
+    [ClickTheory, MemberData(nameof(XDesktops))]
+    public void The_first_click_on_the_window_after_a_click_beside_it_counts(string desktop)
+    {
+        static bool PanelShown(Engine e) => e.FindAny("PrivacyPanel") is { ActiveInHierarchy: true };
+        PlaySteps(desktop, "MainMenu",
+            new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10 && !PanelShown(e)),
+            // The desktop's far corner, well beside the 960 by 540 window in the middle of the 1280 by 800 screen:
+            // a window manager takes the keyboard away from the game, and the next click gives it back.
+            new((e, s) => Xdo("mousemove", "1275", "795", "click", "1"), e => true),
+            new((e, s) => Click(e, s, "btnPrivacy", front: false), PanelShown));
+    }
+
     [ClickTheory, MemberData(nameof(Desktops))]
     public void A_quick_tap_of_escape_in_the_menu_opens_the_exit_dialog(string desktop)
     {
@@ -371,32 +383,38 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
     }
 
-    [ClickFact]
-    public void A_finger_tap_is_the_pointer_and_a_second_finger_meanwhile_is_ignored()
+    [ClickTheory, MemberData(nameof(Desktops))]
+    public void A_finger_tap_is_the_pointer_and_a_second_finger_meanwhile_neither_moves_nor_lets_it_go(string desktop)
     {
-        int stage = 0, pressedAt = 0;
-        Vector2 pause = default;
-        bool heldThrough = false;
-        Play(Bare, "Scene1", (engine, _, frame) =>
+        int stage = 0, at = 0;
+        Vector2 pause = default, held = default;
+        string after = "";
+        Play(desktop, "Scene1", (engine, _, frame) =>
         {
             if (stage == 0 && frame == 30)
             {
+                // The first finger lands on the pause button.
                 pause = engine.WorldToScreen(engine.Find("PauseButton").Get<Collider>()!.WorldCenter);
-                // The first finger lands on the pause button; a second one lands far away and lifts at once.
                 Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 7, pause);
-                Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 8, new Vector2(100, 100));
-                Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 8, new Vector2(100, 100));
-                (stage, pressedAt) = (1, frame);
+                (stage, at) = (1, frame);
             }
-            else if (stage == 1 && frame == pressedAt + 5)
+            else if (stage == 1 && frame == at + 5 && engine.Pointer.IsDown)
             {
-                // The second finger's lifting let nothing go: the first still holds the pointer.
-                heldThrough = engine.Pointer.IsDown;
-                Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 7, pause);
-                stage = 2;
+                // A second one lands far away, slides as a drag would and lifts.
+                held = engine.Pointer.ScreenPosition;
+                Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 8, new Vector2(100, 100));
+                Finger(SDL_EventType.SDL_EVENT_FINGER_MOTION, 8, new Vector2(300, 200));
+                Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 8, new Vector2(300, 200));
+                (stage, at) = (2, frame);
             }
-            return stage == 2 && engine.FindAny("PausePanel") is { ActiveSelf: true } && engine.Clock.TimeScale == 0;
+            else if (stage == 2 && frame == at + 5)
+            {
+                after = engine.Pointer.IsDown ? $"held at {engine.Pointer.ScreenPosition}" : "let go";
+                Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 7, pause);
+                stage = 3;
+            }
+            return stage == 3 && engine.FindAny("PausePanel") is { ActiveSelf: true } && engine.Clock.TimeScale == 0;
         });
-        Assert.True(heldThrough, "the second finger released the first one's press");
+        Assert.Equal($"held at {held}", after);
     }
 }

@@ -82,14 +82,17 @@ public sealed partial class VirtualScreen : IDisposable
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Signal(int pid, int signal);
 
+    /// <summary>A server the test started, asked to end (SIGTERM) so it takes its socket and lock file with it.</summary>
+    internal static void End(Process? p)
+    {
+        if (p is { HasExited: false } && (Signal(p.Id, 15) != 0 || !p.WaitForExit(5000))) { p.Kill(); p.WaitForExit(2000); }
+        p?.Dispose();
+    }
+
     public void Dispose()
     {
-        foreach (var p in new[] { _manager, _xvfb })
-        {
-            // Asked to end (SIGTERM), so the server takes its socket and lock file with it.
-            if (p is { HasExited: false } && (Signal(p.Id, 15) != 0 || !p.WaitForExit(5000))) { p.Kill(); p.WaitForExit(2000); }
-            p?.Dispose();
-        }
+        End(_manager);
+        End(_xvfb);
     }
 }
 

@@ -99,6 +99,32 @@ public sealed class FamilyTests : IDisposable
     }
 
     [Fact]
+    public void Before_a_child_is_picked_the_picker_plays_as_the_most_helped_child_does_and_then_as_the_chosen_one()
+    {
+        var game = new TestGame(prefs: PrefStore.Open(_dir, new Log(), Preferences.Unlocks));
+        var prefs = game.Engine.Prefs;
+        prefs.Add("fox");
+        prefs.Add("owl");
+        prefs.Add("bee");
+        prefs.Choose("owl");
+        AccessSettings.Store(game.Engine, AccessMode.Scan, 2f);
+        prefs.Choose("bee");
+        AccessSettings.Store(game.Engine, AccessMode.Scan, 3f);
+        prefs.Choose("fox");
+        AccessSettings.Store(game.Engine, AccessMode.Step, 1f);
+
+        prefs.ChooseNone();
+        Assert.Equal((AccessMode.Scan, 3f), (game.Engine.Focus.Mode, game.Engine.Focus.ScanInterval));
+        prefs.Choose("fox");
+        Assert.Equal((AccessMode.Step, 1f), (game.Engine.Focus.Mode, game.Engine.Focus.ScanInterval));
+
+        // The command line's mode holds for the whole run, whoever plays.
+        AccessSettings.Apply(game.Engine, AccessMode.Keys);
+        prefs.Choose("owl");
+        Assert.Equal((AccessMode.Keys, 2f), (game.Engine.Focus.Mode, game.Engine.Focus.ScanInterval));
+    }
+
+    [Fact]
     public void A_damaged_file_of_one_child_leaves_the_other_untouched()
     {
         Play("fox", "stage1.txt");
