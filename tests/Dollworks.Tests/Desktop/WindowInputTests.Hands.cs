@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using Dollworks.Desktop;
 using Dollworks.Platform;
 
 namespace Dollworks.Tests.Desktop;
