@@ -29,19 +29,25 @@ public sealed unsafe partial class SceneRenderer
             round = col.Shape == ColliderShape.Circle;
         }
         else { half = new Vector2(0.5f * PixelsPerUnit); round = true; }
-        float pad = (RingGap + RingWidth) * k;
-        half = Vector2.Max(half + new Vector2(pad), new Vector2(MinRingSize * k / 2));
-        // Never wider than the view: a control as big as the screen gets a ring just inside its edges.
-        half = Vector2.Min(half, viewSize / 2 - new Vector2(2 * RingWidth * k));
-        // A control at the edge of the view gets its ring pulled in, whole, rather than cut by the edge.
-        var margin = half * 1.06f + new Vector2(RingWidth * k);
-        centre = Vector2.Clamp(centre, Vector2.Min(margin, viewSize / 2), Vector2.Max(viewSize - margin, viewSize / 2));
+        (centre, half) = RingAround(centre, half, viewSize, k);
         float breathe = 1 + 0.06f * MathF.Sin((float)engine.Clock.UnscaledTime * 5f);
         Span<Vector2> pts = stackalloc Vector2[RingPoints];
         float corner = round ? float.PositiveInfinity : MathF.Min(MathF.Min(half.X, half.Y), 18 * k);
         Outline(pts, centre, half * breathe, corner);
         _canvas.Stroke(pts, closed: true, RingWidth * 2 * k, RingDark);
         _canvas.Stroke(pts, closed: true, RingWidth * k, RingBright);
+    }
+
+    /// <summary>
+    /// The ring round a control (its centre and half size in view pixels). Its centre is always the control's: at
+    /// the view's edge the edge cuts the ring rather than the ring moving off onto a neighbour. Only a control as big
+    /// as the view gets a ring just inside the view's edges.
+    /// </summary>
+    internal static (Vector2 Centre, Vector2 Half) RingAround(Vector2 centre, Vector2 controlHalf, Vector2 viewSize, float k)
+    {
+        float pad = (RingGap + RingWidth) * k;
+        var half = Vector2.Max(controlHalf + new Vector2(pad), new Vector2(MinRingSize * k / 2));
+        return (centre, Vector2.Min(half, viewSize / 2 - new Vector2(2 * RingWidth * k)));
     }
 
     /// <summary>A rounded rectangle (an ellipse when the corner is infinite) as a closed line of points.</summary>

@@ -20,6 +20,10 @@ public static unsafe partial class WindowHost
                     case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                         _closed = true;
                         break;
+                    // The drawing device lost what textures held: the layers are painted anew.
+                    case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET or SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                        _scene.ForgetLayers();
+                        break;
                     // Escape is the back key; the others reach the game by the table's names (any key skips the splash).
                     case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                         if (e.key.key == SDL_Keycode.SDLK_F11) ToggleFull();

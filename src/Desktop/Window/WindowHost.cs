@@ -44,8 +44,8 @@ public static unsafe partial class WindowHost
         // a window manager's click-to-focus replays them one after the other. The core pointer reports each click
         // once (a touch screen's first finger included, which the X server turns into the pointer).
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0");
-        // A click on the window while another had the focus is a press like any other (on Wayland the library
-        // would otherwise keep it to itself as the one that focused the window).
+        // A click on the window while another had the focus (or the desktop beside it) is a press like any other:
+        // by default the library keeps the click that focused the window to itself, on X and on Wayland.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, "Dollworks");
         WaylandNoise.Quiet();

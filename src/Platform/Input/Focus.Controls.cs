@@ -10,6 +10,11 @@ public sealed partial class Focus
     /// <summary>How far (world units) a control may lie from the arrow's aim and still be what it points at.</summary>
     private const float ArrowReach = 1.2f;
     private const float NudgeUnits = 0.5f;
+    /// <summary>How long the focus waits after a step for the arrow to show the next one.</summary>
+    public const float ArrowWaitSeconds = 1f;
+    private double _waitUntil;
+    /// <summary>Waiting for the arrow after a step: no control is offered, and the scan holds.</summary>
+    private bool Waiting => _waitUntil > _engine.Clock.UnscaledTime;
 
     private readonly List<SceneObject> _controls = [];
     private readonly List<SceneObject> _places = [];
@@ -39,7 +44,7 @@ public sealed partial class Focus
         foreach (var obj in _engine.ActiveObjects)
         {
             if (IsArrow(obj, out var tip, out var dir)) _arrows.Add((tip, dir));
-            if (IsControl(obj) && IsReachable(obj)) _controls.Add(obj);
+            if (IsControl(obj) && !IsOnItsWay(obj) && IsReachable(obj)) _controls.Add(obj);
         }
         _controls.RemoveAll(_isPlaced ??= IsPlaced);
         _controls.Sort(Reading);
@@ -55,9 +60,12 @@ public sealed partial class Focus
             return;
         }
         // A panel that opens (its OK, Next, Resume or No comes into reach) takes the focus.
-        if (opened is not null) { _current = opened; _scanTimer = 0; }
-        else if (pointed is not null && (arrowMoved || _stepDone)) { _current = pointed; _scanTimer = 0; }
-        else if (_current is null || !_controls.Contains(_current)) _current = Default();
+        if (opened is not null) { _current = opened; _scanTimer = 0; _waitUntil = 0; }
+        else if (pointed is not null && (arrowMoved || _stepDone || Waiting)) { _current = pointed; _scanTimer = 0; _waitUntil = 0; }
+        // After a step a switch gives the arrow a moment to show the next one, and offers nothing else meanwhile:
+        // one select on the wrong control costs a switch player a whole round of the scan.
+        else if (_stepDone && Mode != AccessMode.Keys && (_current is null || !_controls.Contains(_current))) { _current = null; _waitUntil = _engine.Clock.UnscaledTime + ArrowWaitSeconds; }
+        else if (!Waiting && (_current is null || !_controls.Contains(_current))) _current = Default();
         _stepDone = false;
     }
 
@@ -132,6 +140,18 @@ public sealed partial class Focus
         _engine.Contacts.TriggersHolding(obj, _holders);
         foreach (var h in _holders)
             if (IsPlace(h)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Sliding into place (a button coming in, a part carried out): a move of its own or of what carries it is
+    /// under way. A press now would meet it on the way, so it is offered once it stands. Bobbing and looping moves
+    /// are not on their way anywhere.
+    /// </summary>
+    private static bool IsOnItsWay(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (!o.IsGone && o.OwnTweens.Moving is { IsRunning: true, Loop: LoopType.none }) return true;
         return false;
     }
 
@@ -257,6 +277,7 @@ public sealed partial class Focus
     /// <summary>Tab and the scan: the next (or previous) in reading order, round the end; the places while carrying.</summary>
     private void Step(int by)
     {
+        _waitUntil = 0;
         var list = _carried is not null ? _places : _controls;
         _scanTimer = 0;
         if (list.Count == 0) return;
@@ -274,6 +295,7 @@ public sealed partial class Focus
     /// <summary>An arrow key: the nearest control that way; while carrying with nowhere to go, the part itself moves.</summary>
     private void Move(Vector2 way)
     {
+        _waitUntil = 0;
         if (_carried is not null && _places.Count == 0)
         {
             var to = _engine.ScreenToWorld(new Vector3(_engine.Pointer.ScreenPosition, 0)) + new Vector3(way * NudgeUnits, 0);

@@ -32,6 +32,9 @@ public sealed partial class Focus
     private int _glideFrame = -1, _glideFrames;
     private Vector2 _glideFrom, _glideTo;
     private bool _stepDone, _escapeSwallowed;
+    private Vector3 _carryShown;
+    /// <summary>How high a carried part is lifted over the place it is shown on, in world units.</summary>
+    private static readonly Vector3 Lift = new(0, 0.35f, 0);
     private int _refreshIn;
     private double _scanTimer;
     private float _scanInterval = DefaultScanInterval;
@@ -62,6 +65,18 @@ public sealed partial class Focus
 
     /// <summary>The control a switch holds down until its next select (stage 11's handle), if any.</summary>
     public SceneObject? Latched => _latched && _pressed is { IsGone: false } p ? p : null;
+
+    /// <summary>
+    /// How far to draw an object off its place while the focus carries it: the part is shown lifted over the place
+    /// the ring is on, as a finger would hold it there, though it stays where it is (and touches nothing) until it
+    /// is put down.
+    /// </summary>
+    public Vector3 CarryDrawOffset(SceneObject obj)
+    {
+        if (_carried is not { IsGone: false } c || !obj.IsSelfOrUnder(c)) return Vector3.Zero;
+        // While it glides in from where it was picked up, the drawing comes down from where it was shown.
+        return _glideFrame < 0 ? _carryShown : _carryShown * (1 - _glideFrame / (float)_glideFrames);
+    }
 
     /// <summary>The part picked up and not yet put down.</summary>
     public SceneObject? Carried => _carried is { IsGone: false } c ? c : null;
@@ -116,7 +131,9 @@ public sealed partial class Focus
         MouseMoved();
         // The finger takes over what the focus held.
         _pressed = null; _latched = false; _releaseNextFrame = false;
-        if (_glideFrame < 0) _carried = null;
+        _carried = null; _glideFrame = -1;
+        _places.Clear();
+        _carryShown = Vector3.Zero;
     }
 
     /// <summary>The mouse moved: the ring hides until the next key, and nothing the focus holds changes.</summary>
@@ -143,9 +160,12 @@ public sealed partial class Focus
         if (_scene != _engine.ActiveScene) NewScene();
         if (Glide()) { _events.Clear(); return; }
         if (_releaseNextFrame) { _releaseNextFrame = false; LetGo(); }
+        // A hold that made its control a part to carry (stage 2's can) is a pick-up: the next select puts it down.
+        if (_latched && _pressed is { } held && IsDraggable(held)) { _latched = false; LetGo(); }
         if (_events.Count > 0 || --_refreshIn <= 0 || _stepDone) Refresh();
         for (int i = 0; i < _events.Count; i++) Handle(_events[i].Key, _events[i].Down, _events[i].Shifted);
         _events.Clear();
+        ShowCarried();
         Scan();
     }
 
@@ -158,6 +178,7 @@ public sealed partial class Focus
         _mains.Clear();
         _latched = false; _releaseNextFrame = false; _glideFrame = -1;
         _scanTimer = 0;
+        _waitUntil = 0;
         _refreshIn = 0;
     }
 
@@ -254,6 +275,7 @@ public sealed partial class Focus
     private void EndCarry()
     {
         _carried = null;
+        _carryShown = Vector3.Zero;
         _places.Clear();
         if (_engine.Pointer.HeldByFocus) _engine.Pointer.FocusUp(_engine.Pointer.ScreenPosition);
         _stepDone = true;
@@ -276,6 +298,16 @@ public sealed partial class Focus
         return true;
     }
 
+    /// <summary>The carried part's drawing eases towards the place the ring is on (lifted where it is, with none).</summary>
+    private void ShowCarried()
+    {
+        if (_carried is not { IsGone: false } part) { _carryShown = Vector3.Zero; return; }
+        if (_glideFrame >= 0) return;
+        var to = Current is { } place && place != part ? CentreOf(place) - CentreOf(part) + Lift : Lift;
+        to.Z = 0;
+        _carryShown = Vector3.Lerp(_carryShown, to, 0.25f);
+    }
+
     /// <summary>Start presses the scene's pause button, wherever the focus is.</summary>
     private void PressPauseButton()
     {
@@ -294,7 +326,7 @@ public sealed partial class Focus
     /// <summary>Automatic scanning: the focus steps by itself, except while a hold is kept or a part glides.</summary>
     private void Scan()
     {
-        if (Mode != AccessMode.Scan || _latched || _pressed is not null) return;
+        if (Mode != AccessMode.Scan || _latched || _pressed is not null || Waiting) return;
         _scanTimer += _engine.Clock.UnscaledDeltaTime;
         if (_scanTimer < _scanInterval) return;
         _scanTimer = 0;

@@ -69,7 +69,14 @@ public sealed class Pointer(Engine engine)
             _queue.Clear();
             foreach (var e in events)
             {
-                // A finger while the focus holds a press, or the focus while a finger does, waits its turn.
+                // A finger while the focus holds a press takes over: the focus lets go (a carried part goes home).
+                if (IsDown && HeldByFocus && !e.FromFocus && e.Kind == Kind.Down)
+                {
+                    IsDown = false;
+                    HeldByFocus = false;
+                    Release();
+                }
+                // The focus while a finger holds a press waits its turn, as does a finger's move or lift.
                 if (IsDown && e.FromFocus != HeldByFocus) continue;
                 if (e.Kind == Kind.Hover) { engine.Focus.MouseMoved(); continue; }
                 if (!e.FromFocus && e.Kind == Kind.Down) engine.Focus.PointerUsed();

@@ -38,6 +38,8 @@ public sealed class Tween
     /// <summary>The delay has run out and the start value was taken.</summary>
     public bool Begun => Slot >= 0 ? _tweener.Row(Slot).Is(Tweener.Begun) : _begun;
     public bool Finished => Slot < 0;
+    /// <summary>Begun, not paused and not ended: it is moving its object now.</summary>
+    internal bool IsRunning => Slot >= 0 && _tweener.Row(Slot).Is(Tweener.Begun) && !_tweener.Row(Slot).Is(Tweener.Held);
     public float Duration => Slot >= 0 ? (Begun ? _tweener.Row(Slot).Duration : 0) : _duration;
     public Vector3 From => Slot >= 0 ? (Begun ? _tweener.Row(Slot).From : default) : _from;
     public Vector3 To => Slot >= 0 ? (Begun ? _tweener.Row(Slot).From + _tweener.Row(Slot).Delta : default) : _to;

@@ -112,6 +112,20 @@ public class DrawingTests
         }
     }
 
+    [Theory]
+    [InlineData(30, 360)]     // the left edge, half off the view
+    [InlineData(1270, 700)]   // the bottom right corner
+    [InlineData(640, 5)]      // the top edge (the menu's cog)
+    public void The_focus_ring_stays_round_its_control_at_the_views_edges(float x, float y)
+    {
+        var view = new System.Numerics.Vector2(1280, 720);
+        var (centre, half) = SceneRenderer.RingAround(new(x, y), new(40, 40), view, 1);
+        Assert.Equal(new System.Numerics.Vector2(x, y), centre);
+        Assert.True(half.X > 40 && half.Y > 40, $"the ring {half} does not go round the control");
+        var (_, whole) = SceneRenderer.RingAround(view / 2, view, view, 1);
+        Assert.True(whole.X < view.X / 2 && whole.Y < view.Y / 2, "a control as big as the view gets its ring inside the view");
+    }
+
     [Fact]
     public void Controls_with_press_handling_off_are_greyed()
     {

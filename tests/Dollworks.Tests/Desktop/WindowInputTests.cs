@@ -222,6 +222,18 @@ public partial class WindowInputTests(ClickScreens screens) : IClassFixture<Clic
         });
     }
 
+    [ClickTheory, MemberData(nameof(XDesktops))]
+    public void The_first_click_on_the_window_after_a_click_beside_it_counts(string desktop)
+    {
+        static bool PanelShown(Engine e) => e.FindAny("PrivacyPanel") is { ActiveInHierarchy: true };
+        PlaySteps(desktop, "MainMenu",
+            new((e, s) => Click(e, s, "Accept"), e => e.Prefs.GetInt("accept") == 10 && !PanelShown(e)),
+            // The desktop's far corner, well beside the 960 by 540 window in the middle of the 1280 by 800 screen:
+            // a window manager takes the keyboard away from the game, and the next click gives it back.
+            new((e, s) => Xdo("mousemove", "1275", "795", "click", "1"), e => true),
+            new((e, s) => Click(e, s, "btnPrivacy", front: false), PanelShown));
+    }
+
     [ClickTheory, MemberData(nameof(Desktops))]
     public void A_quick_tap_of_escape_in_the_menu_opens_the_exit_dialog(string desktop)
     {

@@ -263,6 +263,31 @@ public class FocusTests
     }
 }
 
+/// <summary>What the focus offers: only controls that would answer a press now.</summary>
+public class FocusOffersTests
+{
+    [Fact]
+    public void A_button_sliding_into_view_is_offered_once_it_stands()
+    {
+        var game = new TestGame().Load("Scene5");
+        game.Engine.Keys.Set("tab", true); game.Frame(); game.Engine.Keys.Set("tab", false); game.Frame();
+        var next = game.Find("NextBtn");
+        game.Engine.Tweens.MoveTo(next, TweenArgs.Hash("x", 4, "time", 1, "easeType", "linear"));
+        bool seenOnTheWay = false;
+        for (int i = 0; i < 55; i++)
+        {
+            game.Frame();
+            game.Engine.Focus.Refresh();
+            seenOnTheWay |= game.InView(next.Position, 0.5f) && game.Engine.Focus.Controls.Contains(next);
+        }
+        Assert.True(game.InView(next.Position, 0.5f));
+        Assert.False(seenOnTheWay, "the next button was offered while it slid in");
+        game.Run(0.2);
+        game.Engine.Focus.Refresh();
+        Assert.Contains(next, game.Engine.Focus.Controls);
+    }
+}
+
 /// <summary>Help for a stuck child: hints in a stage after a while without input.</summary>
 public class IdleHelpTests
 {

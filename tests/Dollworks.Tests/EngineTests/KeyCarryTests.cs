@@ -44,4 +44,57 @@ public class KeyCarryTests
         game.Run(Focus.GlideSeconds + 0.1);
         Assert.True(game.Logged("Trigger Bucket1"));
     }
+
+    [Fact]
+    public void One_select_of_a_switch_picks_up_stage_2s_can_which_becomes_a_part_to_carry_only_when_pressed()
+    {
+        var game = new TestGame().Load("Scene2");
+        for (int k = 1; k <= 5; k++) game.DragOnto("Bottle" + k, "Intake");
+        game.Run(1.1);
+        game.Tap("B1");
+        game.Engine.Focus.Mode = AccessMode.Scan;
+        for (int i = 0; i < 600 && game.Engine.Focus.Current?.Name != "ColorCan"; i++) game.Frame();
+        Key(game, "space");
+        game.Frames(2);
+        Assert.Equal("ColorCan", game.Engine.Focus.Carried?.Name);
+        Assert.Equal("ColorTarget", game.Engine.Focus.Current?.Name);
+    }
+
+    [Fact]
+    public void A_part_carried_by_keys_is_drawn_lifted_over_the_place_the_ring_is_on_and_touches_nothing_until_put_down()
+    {
+        var game = new TestGame().Load("Scene3");
+        Key(game, "tab");
+        Key(game, "space");
+        var tray = game.Engine.Focus.Carried!;
+        var home = tray.Position;
+        var place = game.Engine.Focus.Current!;
+        game.Run(0.5);
+        var shown = Focus.CentreOf(tray) + game.Engine.Focus.CarryDrawOffset(tray);
+        var over = Focus.CentreOf(place);
+        Assert.True(MathF.Abs(shown.X - over.X) < 0.05f && shown.Y > over.Y + 0.2f && shown.Y < over.Y + 0.5f, $"shown at {shown}, the place at {over}");
+        Assert.Equal(home, tray.Position);
+        Assert.False(game.Logged("Trigger " + tray.Name));
+        Key(game, "space");
+        game.Run(Focus.GlideSeconds + 0.1);
+        Assert.True(game.Logged("Trigger " + tray.Name));
+        Assert.Equal(System.Numerics.Vector3.Zero, game.Engine.Focus.CarryDrawOffset(tray));
+    }
+
+    [Fact]
+    public void A_mouse_press_while_a_part_is_carried_by_keys_ends_the_carry_the_part_goes_home_and_the_ring_hides()
+    {
+        var game = new TestGame().Load("Scene3");
+        Key(game, "tab");
+        Key(game, "space");
+        var tray = game.Engine.Focus.Carried!;
+        var home = tray.LocalPosition;
+        game.DownAt(0, -4.5f);
+        game.Up();
+        Assert.Null(game.Engine.Focus.Carried);
+        Assert.False(game.Engine.Focus.Visible);
+        Assert.Equal(home, tray.LocalPosition);
+        Assert.False(game.Engine.Pointer.IsDown);
+        Assert.Empty(game.Errors);
+    }
 }
