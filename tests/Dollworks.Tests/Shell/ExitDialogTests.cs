@@ -6,7 +6,7 @@ public class ExitDialogTests
 {
     private static TestGame Menu()
     {
-        var game = new TestGame().Load("MainMenu");
+        var game = new TestGame().WithStorePage().Load("MainMenu");
         game.Tap("Accept");
         return game;
     }
