@@ -7,8 +7,8 @@ namespace Dollworks.Game;
 /// The main menu's exit dialog: the back key slides it in from its resting place at (10, 0, 0) and holds still
 /// what lies behind it (the menu buttons, the sound switches, the settings cog, the privacy shield and the credits
 /// sign); Yes quits,
-/// No slides it back and frees them. Over the privacy panel or an asking grown-up gate the back key leaves it at
-/// rest: a question never stacks on a panel that holds the screen.
+/// No slides it back and frees them. Over the privacy panel, an asking grown-up gate, the grown-ups' settings or
+/// their list of children the back key leaves it at rest: a question never stacks on a panel that holds the screen.
 /// </summary>
 public sealed class ExitDialog : Behaviour
 {
@@ -23,6 +23,8 @@ public sealed class ExitDialog : Behaviour
     {
         if (!Engine.Keys.BackHeld) return;
         if (Engine.TryFind("PrivacyPanel") is not null || Engine.LinkGate is GrownUpGate { IsAsking: true }) return;
+        if (Engine.FindAny("AccessPanel")?.Get<AccessPanel>()?.Panel is { ActiveInHierarchy: true }) return;
+        if (Engine.FindAny("FamilyPanel")?.Get<FamilyPanel>()?.Panel is { ActiveInHierarchy: true }) return;
         // Repeated every frame while the key is held; the tweener drops the identical request.
         Tweens.MoveTo(Self, TweenArgs.Hash("position", Vector3.Zero, "easeType", "easeOutQuad", "time", 0.3,
             "oncomplete", "", "oncompletetarget", Self));
