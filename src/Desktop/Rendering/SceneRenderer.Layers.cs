@@ -54,6 +54,7 @@ public sealed unsafe partial class SceneRenderer
     private Component?[] _lastParts = [];
     private int _lastCount;
     private bool _layersFailed;
+    private System.Numerics.Vector2 _lastView;
     private Reach _reach;
     private Canvas.BatchHandler? _reachOf;
 
@@ -78,6 +79,7 @@ public sealed unsafe partial class SceneRenderer
     private void DrawLayered(IReadOnlyList<DrawItem> items, Vector2Int view, Rgba backdrop, SDL_Renderer* renderer)
     {
         int n = items.Count;
+        _lastView = view.AsVector();
         Look(items, backdrop);
         int i = 0;
         if (!(n > 0 && RunEnd(0, n) > 0)) FillBackdrop(renderer, view, backdrop);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Dollworks.Platform;
 using SDL;
@@ -46,6 +47,26 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < n; i++) _lastParts[i] = items[i].Part;
         for (int i = n; i < _lastCount; i++) _lastParts[i] = null;
         _lastCount = n;
+    }
+
+    /// <summary>
+    /// Whether a frame drawn now would show just what the last one did: every thing has looked the same, in the same
+    /// order, for long enough that its triangles have settled too, nothing is a particle, the view is as it was and
+    /// no focus ring breathes. The window then leaves the screen as it is: a still screen costs almost nothing.
+    /// </summary>
+    public bool Unchanged(Engine engine, Vector2 viewSize)
+    {
+        if (!Layered || _lastCount == 0 || viewSize != _lastView || engine.Focus is { Visible: true, Current: not null }) return false;
+        var backdrop = SetView(engine, viewSize);
+        var items = _list.Collect(engine);
+        if (items.Count != _lastCount) return false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            ulong look = LookOf(items[i]);
+            if (i == 0 && look != 0) look = Mix(look, backdrop);
+            if (look == 0 || look != _lastLooks[i] || !ReferenceEquals(_lastParts[i], items[i].Part) || _lastStill[i] < StillFrames) return false;
+        }
+        return true;
     }
 
     /// <summary>Zero for what changes every frame (particles).</summary>

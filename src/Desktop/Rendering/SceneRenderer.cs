@@ -34,13 +34,7 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
 
     public void Draw(Engine engine, Vector2 viewSize, SDL_Renderer* renderer = null)
     {
-        var cam = engine.MainCamera;
-        var bg = cam?.Background ?? new Rgba(0.55f, 0.8f, 0.95f, 1);
-        float size = cam?.Size ?? 5;
-        var camPos = cam?.Self.Position ?? Vector3.Zero;
-        float ppu = viewSize.Y / (2 * MathF.Max(size, 1e-3f));
-        PixelsPerUnit = ppu;
-        WorldToView = new Matrix3x2(ppu, 0, 0, -ppu, viewSize.X / 2 - camPos.X * ppu, viewSize.Y / 2 + camPos.Y * ppu);
+        var bg = SetView(engine, viewSize);
         _shadow ??= content.Palette.TryGetValue("shadow", out var sh) ? sh : new Rgba(0.23f, 0.18f, 0.29f, 0.25f);
 
         _canvas.Begin(renderer);
@@ -71,6 +65,18 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
             case ParticleEmitter p: DrawParticles(p); break;
             case MeshHolder m: DrawMesh(item.Object, m.Mesh); break;
         }
+    }
+
+    /// <summary>The camera's view onto <paramref name="viewSize"/> pixels; returns the backdrop's colour.</summary>
+    private Rgba SetView(Engine engine, Vector2 viewSize)
+    {
+        var cam = engine.MainCamera;
+        float size = cam?.Size ?? 5;
+        var camPos = cam?.Self.Position ?? Vector3.Zero;
+        float ppu = viewSize.Y / (2 * MathF.Max(size, 1e-3f));
+        PixelsPerUnit = ppu;
+        WorldToView = new Matrix3x2(ppu, 0, 0, -ppu, viewSize.X / 2 - camPos.X * ppu, viewSize.Y / 2 + camPos.Y * ppu);
+        return cam?.Background ?? new Rgba(0.55f, 0.8f, 0.95f, 1);
     }
 
     private (int X, int Y, int W, int H)? _scissor;

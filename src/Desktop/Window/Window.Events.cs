@@ -14,6 +14,7 @@ public static unsafe partial class WindowHost
             SDL_Event e;
             while (SDL3.SDL_PollEvent(&e))
             {
+                if (e.type is >= (uint)SDL_EventType.SDL_EVENT_WINDOW_FIRST and <= (uint)SDL_EventType.SDL_EVENT_WINDOW_LAST) _windowChanged = true;
                 switch ((SDL_EventType)e.type)
                 {
                     case SDL_EventType.SDL_EVENT_QUIT:

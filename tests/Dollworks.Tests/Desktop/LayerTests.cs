@@ -110,4 +110,25 @@ public unsafe class LayerTests
         whole.Draw(game.Engine);
         layered.LooksLike(whole);
     }
+
+    [Fact]
+    public void A_screen_where_nothing_moves_is_left_as_it_is_until_something_does()
+    {
+        var game = new TestGame().Load("Scene1");
+        var engine = game.Engine;
+        // Stage 1 held still: its clock stopped, as when it is paused.
+        engine.Clock.TimeScale = 0;
+        using var picture = new Picture(engine, layered: true);
+        var size = new Vector2(W, H);
+        for (int frame = 0; frame < 40; frame++) { game.Frame(); picture.Draw(engine); }
+        Assert.True(picture.Scene.Unchanged(engine, size));
+        Assert.False(picture.Scene.Unchanged(engine, new Vector2(W + 2, H)));
+
+        var truck = game.Find("Truck");
+        truck.Position += new Vector3(0.5f, 0, 0);
+        Assert.False(picture.Scene.Unchanged(engine, size));
+        // Drawn once it moved, it must hold still again for a while before the screen is left alone.
+        picture.Draw(engine);
+        Assert.False(picture.Scene.Unchanged(engine, size));
+    }
 }

@@ -25,6 +25,7 @@ public class PressSoundTests
         { "MainMenu", "accept", "btnPlay", "click" },
         { "MainMenu", "accept effects-off", "EffectsSwitch", "click" },
         { "MainMenu", "accept gate", "GrownUpGate/Panel/Pad/Key1", "click" },
+        { "MainMenu", "accept gate", "GrownUpGate/Panel/Close", "click" },
         { "Scene4", "panel", "LevelComplete/Panel/Next", "click" },
         { "Scene4", "panel", "LevelComplete/Panel/Home", "click" },
         { "Scene1", "pause", "Pause/PausePanel/Home", "click" },
