@@ -6,9 +6,20 @@ public class ExitDialogTests
 {
     private static TestGame Menu()
     {
-        var game = new TestGame().Load("MainMenu");
+        var game = new TestGame().WithStorePage().Load("MainMenu");
         game.Tap("Accept");
         return game;
+    }
+
+    [Theory]
+    [InlineData("Yes", "shell-leave")] // a door with the way out
+    [InlineData("No", "shell-home")]   // staying home
+    public void Each_answer_to_the_leave_question_carries_a_picture_beside_its_word(string answer, string art)
+    {
+        var game = Menu();
+        var icon = game.Find("ExitDialog").FindChild(answer + "/Icon")!;
+        Assert.Equal(art, icon.Sprite.Art);
+        Assert.True(icon.Position.X < game.Find("ExitDialog").FindChild(answer + "/Text")!.Position.X);
     }
 
     [Fact]
@@ -100,18 +111,20 @@ public class ExitDialogTests
     [InlineData("the grown-up gate")]
     [InlineData("the settings")]
     [InlineData("the children's list")]
+    [InlineData("the grown-ups' panel")]
     public void The_back_key_over_a_panel_that_holds_the_screen_does_not_stack_the_question_on_it(string panel)
     {
         var game = new TestGame().Load("MainMenu");
         if (panel != "the privacy panel of a first start") game.Tap("Accept");
         if (panel == "the privacy panel brought back") game.Tap("btnPrivacy");
         if (panel == "the grown-up gate") game.Tap("Credits");
-        if (panel is "the settings" or "the children's list")
+        if (panel is "the settings" or "the children's list" or "the grown-ups' panel")
         {
             game.Tap("btnSettings");
             game.AnswerGate();
         }
         if (panel == "the children's list") game.Tap("Children");
+        if (panel == "the grown-ups' panel") game.Tap("More");
 
         Back(game);
 
