@@ -34,7 +34,6 @@ public static unsafe partial class WindowHost
         if (playerRun) options = WindowMemory.Apply(options, PrefStore.DataDirectory(options.DataDir));
         // The game gets ready on a worker while the window opens (its data, fonts, start scene and that scene's
         // drawings); neither waits for the other.
-        NativeHeap.FewArenas();
         var log = GameSetup.NewLog(options, null, out var logFile);
         var preparing = Task.Run(() => Prepare(options, log));
 
