@@ -80,58 +80,86 @@ public static unsafe class DrawBench
         Compare(scene, renderer, engine, step: true);
     }
 
-    /// <summary>Host frames and bare replays of the same triangles, in turns; prints medians, ratio and allocations.</summary>
+    /// <summary>
+    /// Host frames with the layers kept of what holds still, host frames drawing every triangle (the renderer as it
+    /// was), bare replays of the same triangles and the floor of one full-view texture, in turns; prints medians,
+    /// ratios and allocations.
+    /// </summary>
     private static void Compare(string what, SDL_Renderer* renderer, Engine engine, bool step)
     {
         var text = new TextDrawer(engine.Log, engine.Content);
         text.Attach(renderer);
         var scene = new SceneRenderer(engine.Content, text);
+        var whole = new SceneRenderer(engine.Content, text) { Layered = false };
         var size = new Vector2(W, H);
 
         // One frame recorded: that is what the bare loop replays.
         var recorded = new List<SDL_Vertex>();
-        scene.Canvas.Recorder = batch => recorded.AddRange(batch);
-        HostFrame(renderer, engine, scene, size, false);
-        scene.Canvas.Recorder = null;
+        whole.Canvas.Recorder = batch => recorded.AddRange(batch);
+        HostFrame(renderer, engine, whole, size, false);
+        whole.Canvas.Recorder = null;
         var replay = recorded.ToArray();
         int triangles = replay.Length / 3;
+        var picture = SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, W, H);
 
         var host = new List<double>(Measured);
+        var before = new List<double>(Measured);
         var bare = new List<double>(Measured);
+        var floor = new List<double>(Measured);
         var watch = new Stopwatch();
         long allocated = 0;
-        for (int i = 0; i < Warmup; i++) { HostFrame(renderer, engine, scene, size, step); BareFrame(renderer, replay); }
+        for (int i = 0; i < Warmup; i++) { HostFrame(renderer, engine, scene, size, step); HostFrame(renderer, engine, whole, size, false); BareFrame(renderer, replay); }
+        void Time(List<double> into, Action frame)
+        {
+            for (int i = 0; i < Turn; i++)
+            {
+                watch.Restart();
+                frame();
+                watch.Stop();
+                into.Add(watch.Elapsed.TotalMilliseconds);
+            }
+        }
         for (int done = 0; done < Measured; done += Turn)
         {
             for (int i = 0; i < Turn; i++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long was = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 HostFrame(renderer, engine, scene, size, step);
                 watch.Stop();
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - was;
                 host.Add(watch.Elapsed.TotalMilliseconds);
             }
-            for (int i = 0; i < Turn; i++)
-            {
-                watch.Restart();
-                BareFrame(renderer, replay);
-                watch.Stop();
-                bare.Add(watch.Elapsed.TotalMilliseconds);
-            }
+            // The same moment drawn whole: no step, so both halves show the same frames.
+            Time(before, () => HostFrame(renderer, engine, whole, size, false));
+            Time(bare, () => BareFrame(renderer, replay));
+            Time(floor, () => TextureFrame(renderer, picture));
         }
         // The drawing alone, without the engine's step, allocates nothing once every size has been seen.
         long drawAlloc = 0;
         for (int i = 0; i < 600; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long was = GC.GetAllocatedBytesForCurrentThread();
             HostFrame(renderer, engine, scene, size, false);
-            drawAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
+            drawAlloc += GC.GetAllocatedBytesForCurrentThread() - was;
         }
-        double h = Median(host), b = Median(bare);
-        Console.WriteLine($"draw: {what,-16} host {h,6:0.00} ms  bare {b,6:0.00} ms  ratio {h / b:0.00}  ({triangles} triangles, {scene.Cached} tessellations kept)  " +
+        double h = Median(host), w = Median(before), b = Median(bare), f = Median(floor);
+        Console.WriteLine($"draw: {what,-16} host {h,6:0.00} ms  drawn whole {w,6:0.00} ms ({h / w:0.00} of it)  bare {b,6:0.00} ms  one texture {f,5:0.00} ms  " +
+            $"({triangles} triangles, {scene.Layers} layers, {scene.Cached} tessellations kept)  " +
             $"allocated {allocated / (double)Measured:0} B/frame{(step ? " with the engine's step" : "")}, {drawAlloc / 600.0:0} B/frame drawing alone over 600 frames");
+        SDL3.SDL_DestroyTexture(picture);
+        scene.ForgetLayers();
         text.Dispose();
+    }
+
+    /// <summary>The layers' floor: a clear, one texture the size of the view, a present.</summary>
+    private static void TextureFrame(SDL_Renderer* renderer, SDL_Texture* picture)
+    {
+        SDL3.SDL_SetRenderDrawColor(renderer, 140, 204, 242, 255);
+        SDL3.SDL_RenderClear(renderer);
+        var dst = new SDL_FRect { x = 0, y = 0, w = W, h = H };
+        SDL3.SDL_RenderTexture(renderer, picture, null, &dst);
+        SDL3.SDL_RenderPresent(renderer);
     }
 
     private static void HostFrame(SDL_Renderer* renderer, Engine engine, SceneRenderer scene, Vector2 size, bool step)

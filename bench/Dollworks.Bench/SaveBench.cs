@@ -29,6 +29,39 @@ public static class SaveBench
             Console.WriteLine($"collections: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; large-object allocations: {large.Count}");
         }
         finally { Directory.Delete(dir, recursive: true); }
+        FrameCost();
+    }
+
+    /// <summary>
+    /// What a frame that saves costs, with the folder's lock free and with it held by another copy (one stopped in
+    /// its save): the end of the frame, timed over 500 frames each.
+    /// </summary>
+    private static void FrameCost()
+    {
+        var dir = Directory.CreateTempSubdirectory("dollworks-frames-").FullName;
+        try
+        {
+            using var prefs = Dollworks.Platform.PrefStore.Open(dir, new Dollworks.Platform.Log());
+            Console.WriteLine($"a frame that saves, lock free: {Frames(prefs, "free")}");
+            using (var held = Dollworks.Platform.SaveLock.TryTake(dir, _ => { }, out _, out _))
+                Console.WriteLine($"a frame that saves, lock held by another copy: {Frames(prefs, "held")}, still to save: {prefs.HasUnsavedChanges}");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static string Frames(Dollworks.Platform.PrefStore prefs, string key)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < 500; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            prefs.Hold();
+            prefs.SetInt(key, i + 1);
+            prefs.Release();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        times.Sort();
+        return $"median {times[250]:F2} ms, 99th {times[494]:F2} ms, longest {times[^1]:F2} ms";
     }
 
     /// <summary>Counts the runtime's allocation ticks on the large-object heap (one for each allocation of 100 KB or more).</summary>

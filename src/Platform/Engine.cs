@@ -69,6 +69,7 @@ public sealed partial class Engine
         Host = options.Host ?? new HeadlessHost(Log);
         Links = new GatedHost(this);
         Refusals = new RefusedPress(this);
+        Sounds = new LooseSounds(this);
         Prefs = new Preferences(options.Prefs ?? PrefStore.InMemory(Log), Log);
         // Each child has their own sound switches and way of playing.
         Prefs.ChildChanged += () => { AccessSettings.ForChild(this); Mixer.Refresh(); };
@@ -113,6 +114,8 @@ public sealed partial class Engine
     public IHostServices Links { get; }
     /// <summary>Shakes and "not yet" sounds for presses on controls that are switched off.</summary>
     public RefusedPress Refusals { get; }
+    /// <summary>Short sounds that play to their end whatever scene comes.</summary>
+    public LooseSounds Sounds { get; }
     /// <summary>The grown-up gate of the current screen, if it has one.</summary>
     public ILinkGate? LinkGate { get; set; }
     /// <summary>The computer's preferences and the chosen child's.</summary>

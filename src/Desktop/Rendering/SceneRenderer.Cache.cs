@@ -58,7 +58,7 @@ public sealed partial class SceneRenderer
         if (_cache.TryGetValue(key, out var tess))
         {
             tess.Used = _frame;
-            return tess;
+            return Noted(tess);
         }
         var whose = key with { Step = 0 };
         if (!_misses.TryGetValue(whose, out var misses)) _misses[whose] = misses = new Misses();
@@ -81,13 +81,22 @@ public sealed partial class SceneRenderer
             if (Nearest(key) is { } near)
             {
                 near.Used = _frame;
-                return near;
+                return Noted(near);
             }
             key = key with { Step = (int)Math.Ceiling(step / (double)StepsPerOctave) * StepsPerOctave };
         }
         _cache[key] = tess = Tessellate(drawing, greyed, MathF.Pow(2, key.Step / (float)StepsPerOctave));
         tess.Used = _frame;
         Made++;
+        return Noted(tess);
+    }
+
+    // A layer being painted notes the tessellations it drew, and keeps them while it is shown: it may be painted again.
+    private List<Tessellation>? _painting;
+
+    private Tessellation Noted(Tessellation tess)
+    {
+        _painting?.Add(tess);
         return tess;
     }
 

@@ -19,16 +19,17 @@ public sealed unsafe partial class SceneRenderer
         if (engine.Focus is not { Visible: true, Current: { } focused }) return;
         float k = MathF.Max(viewSize.Y, 1) / 720f;
         var centreWorld = Focus.CentreOf(focused);
-        var centre = Vector2.Transform(new Vector2(centreWorld.X, centreWorld.Y), WorldToView);
         Vector2 half;
         bool round;
-        if (focused.Get<Collider>() is { } col)
+        // A control's collider, or the box round all of a group's controls.
+        if (engine.Focus.BoundsOf(focused) is var (at, extents))
         {
-            var e = col.WorldExtents * PixelsPerUnit;
-            half = new Vector2(e.X, e.Y);
-            round = col.Shape == ColliderShape.Circle;
+            centreWorld = at;
+            half = new Vector2(extents.X, extents.Y) * PixelsPerUnit;
+            round = focused.Get<Collider>() is { Shape: ColliderShape.Circle };
         }
         else { half = new Vector2(0.5f * PixelsPerUnit); round = true; }
+        var centre = Vector2.Transform(new Vector2(centreWorld.X, centreWorld.Y), WorldToView);
         (centre, half) = RingAround(centre, half, viewSize, k);
         float breathe = 1 + 0.06f * MathF.Sin((float)engine.Clock.UnscaledTime * 5f);
         Span<Vector2> pts = stackalloc Vector2[RingPoints];

@@ -34,22 +34,7 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
 
     public void Draw(Engine engine, Vector2 viewSize, SDL_Renderer* renderer = null)
     {
-        var cam = engine.MainCamera;
-        var bg = cam?.Background ?? new Rgba(0.55f, 0.8f, 0.95f, 1);
-        if (renderer is not null)
-        {
-            var c = ToColor(bg with { A = 1 });
-            SDL3.SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
-            SDL3.SDL_SetRenderDrawColor(renderer, c.R, c.G, c.B, 255);
-            var all = new SDL_FRect { x = 0, y = 0, w = viewSize.X, h = viewSize.Y };
-            SDL3.SDL_RenderFillRect(renderer, &all);
-            SDL3.SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        }
-        float size = cam?.Size ?? 5;
-        var camPos = cam?.Self.Position ?? Vector3.Zero;
-        float ppu = viewSize.Y / (2 * MathF.Max(size, 1e-3f));
-        PixelsPerUnit = ppu;
-        WorldToView = new Matrix3x2(ppu, 0, 0, -ppu, viewSize.X / 2 - camPos.X * ppu, viewSize.Y / 2 + camPos.Y * ppu);
+        var bg = SetView(engine, viewSize);
         _shadow ??= content.Palette.TryGetValue("shadow", out var sh) ? sh : new Rgba(0.23f, 0.18f, 0.29f, 0.25f);
 
         _canvas.Begin(renderer);
@@ -57,23 +42,41 @@ public sealed unsafe partial class SceneRenderer(ContentLibrary content, TextDra
         Drawn = 0;
         _scissor = null;
         var items = _list.Collect(engine);
-        for (int i = 0; i < items.Count; i++)
+        if (renderer is not null && Layered) DrawLayered(items, Vector2Int.Of(viewSize), bg, renderer);
+        else
         {
-            var item = items[i];
-            if (!Clip(ClipBox.For(item.Object), viewSize, renderer)) continue;
-            Drawn++;
-            switch (item.Part)
-            {
-                case Sprite s: DrawSprite(item.Object, s); break;
-                case Label l: DrawLabel(item.Object, l); break;
-                case ParticleEmitter p: DrawParticles(p); break;
-                case MeshHolder m: DrawMesh(item.Object, m.Mesh); break;
-            }
+            if (renderer is not null) FillBackdrop(renderer, Vector2Int.Of(viewSize), bg);
+            for (int i = 0; i < items.Count; i++) DrawOne(items[i], viewSize, renderer);
         }
         Clip(null, viewSize, renderer);
         DrawFocusRing(engine, viewSize);
         _canvas.End();
         Trim();
+    }
+
+    private void DrawOne(in DrawItem item, Vector2 viewSize, SDL_Renderer* renderer)
+    {
+        if (!Clip(ClipBox.For(item.Object), viewSize, renderer)) return;
+        Drawn++;
+        switch (item.Part)
+        {
+            case Sprite s: DrawSprite(item.Object, s); break;
+            case Label l: DrawLabel(item.Object, l); break;
+            case ParticleEmitter p: DrawParticles(p); break;
+            case MeshHolder m: DrawMesh(item.Object, m.Mesh); break;
+        }
+    }
+
+    /// <summary>The camera's view onto <paramref name="viewSize"/> pixels; returns the backdrop's colour.</summary>
+    private Rgba SetView(Engine engine, Vector2 viewSize)
+    {
+        var cam = engine.MainCamera;
+        float size = cam?.Size ?? 5;
+        var camPos = cam?.Self.Position ?? Vector3.Zero;
+        float ppu = viewSize.Y / (2 * MathF.Max(size, 1e-3f));
+        PixelsPerUnit = ppu;
+        WorldToView = new Matrix3x2(ppu, 0, 0, -ppu, viewSize.X / 2 - camPos.X * ppu, viewSize.Y / 2 + camPos.Y * ppu);
+        return cam?.Background ?? new Rgba(0.55f, 0.8f, 0.95f, 1);
     }
 
     private (int X, int Y, int W, int H)? _scissor;

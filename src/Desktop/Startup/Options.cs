@@ -25,6 +25,8 @@ public sealed record Options
     public bool Version { get; init; }
     /// <summary>Silent for this run, leaving the stored sound switches as they are.</summary>
     public bool Mute { get; init; }
+    /// <summary>Every triangle drawn every frame, without the layers kept of what holds still (to compare pictures).</summary>
+    public bool DrawAll { get; init; }
     /// <summary>Play without a mouse in this mode for this run (else the parent's stored choice).</summary>
     public AccessMode? Access { get; init; }
     /// <summary>Seconds between the steps of scanning for this run (else the stored choice).</summary>
@@ -68,6 +70,8 @@ public sealed record Options
             (o, v) => o with { Frames = Math.Max(0, Int(v, "--frames")) }),
         new(["--mute"], null, "no sound for this run (the menu's sound switches are kept as they are)", null,
             (o, _) => o with { Mute = true }),
+        new(["--draw-all"], null, "draw every triangle every frame, keeping no layers of what holds still (to compare pictures)", null,
+            (o, _) => o with { DrawAll = true }),
         new(["--access"], "MODE", "play without a mouse: keys (the default), scan (one switch) or step (two); else as a parent chose", "scan",
             (o, v) => o with { Access = AccessMode(v) }),
         new(["--scan-interval"], "S", "seconds between the focus's steps when scanning (0.5 to 5, default 1.5)", "2",

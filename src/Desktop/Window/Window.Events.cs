@@ -14,11 +14,16 @@ public static unsafe partial class WindowHost
             SDL_Event e;
             while (SDL3.SDL_PollEvent(&e))
             {
+                if (e.type is >= (uint)SDL_EventType.SDL_EVENT_WINDOW_FIRST and <= (uint)SDL_EventType.SDL_EVENT_WINDOW_LAST) _windowChanged = true;
                 switch ((SDL_EventType)e.type)
                 {
                     case SDL_EventType.SDL_EVENT_QUIT:
                     case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                         _closed = true;
+                        break;
+                    // The drawing device lost what textures held: the layers are painted anew.
+                    case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET or SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                        _scene.ForgetLayers();
                         break;
                     // Escape is the back key; the others reach the game by the table's names (any key skips the splash).
                     case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:

@@ -26,6 +26,8 @@ public static unsafe partial class WindowHost
         private readonly Gamepads _pads = new();
         private SDL_FingerID? _finger;
         private bool _closed, _drewFrame;
+        // Something happened to the window itself (shown, uncovered, resized, moved): the next frame is drawn.
+        private bool _windowChanged;
         // The shots folder a script's pictures went to, once named: folders are made only inside it.
         private string? _shots;
         private ViewLayout _layout;
@@ -106,8 +108,13 @@ public static unsafe partial class WindowHost
                 }
                 if (!stepped) _engine.Step(dt);
                 _recording?.Tick();
-                DrawFrame(_layout);
-                SDL3.SDL_RenderPresent(_renderer);
+                // A screen where nothing moved is left as it is: nothing is drawn or shown.
+                if (_windowChanged || !_drewFrame || !_scene.Unchanged(_engine, _layout.Size))
+                {
+                    DrawFrame(_layout);
+                    SDL3.SDL_RenderPresent(_renderer);
+                }
+                _windowChanged = false;
                 _heap.Drawn(_engine.ActiveScene);
                 (_waitingAudio.Device as DesktopAudio)?.Update();
                 SetIconWhenDrawn();

@@ -46,7 +46,7 @@ public static unsafe partial class WindowHost
         text.TellTo(log);
         var audio = new WaitingAudio();
         engine.Audio = audio;
-        var scene = new SceneRenderer(engine.Content, text);
+        var scene = new SceneRenderer(engine.Content, text) { Layered = !options.DrawAll };
         bool loaded = engine.Scenes.LoadNow(GameSetup.StartScene(engine, options, script));
         if (!loaded) return new Ready(engine, host, script, text, scene, audio, false, false, null);
         var size = ViewLayout.Fit(options.Width, options.Height, engine.MainCamera?.Aspect ?? 16f / 9f).Size;

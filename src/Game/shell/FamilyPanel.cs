@@ -19,10 +19,13 @@ public sealed class FamilyPanel : Behaviour
     private string? _chosen;
     private string? _asking;
     private int _answers;
+    // Whether the child playing changed or started afresh: the menu then shows their switches anew.
+    private bool _playingChanged;
 
     public void Open()
     {
         Need(Panel).SetActive(true);
+        _playingChanged = false;
         _chosen = Prefs.Profile ?? (Prefs.Family.Children is [var first, ..] ? first : null);
         CloseQuestion();
         Show();
@@ -63,6 +66,7 @@ public sealed class FamilyPanel : Behaviour
     {
         if (_asking is null || _chosen is null) return;
         if (++_answers < 2) { ShowQuestion(); return; }
+        _playingChanged |= _chosen == Prefs.Profile;
         if (_asking == "remove") Prefs.Remove(_chosen);
         else Prefs.Reset(_chosen);
         Log.Info($"family panel: {_chosen} {(_asking == "remove" ? "removed" : "reset")}");
@@ -76,12 +80,16 @@ public sealed class FamilyPanel : Behaviour
         Show();
     }
 
-    /// <summary>Back to the settings; a family that now has to pick goes to the picker.</summary>
+    /// <summary>
+    /// Back to the settings; a family that now has to pick goes to the picker, and a menu whose child was removed or
+    /// started afresh is shown again with that child's switches.
+    /// </summary>
     public void Done()
     {
         Need(Panel).SetActive(false);
         Engine.FindAny(ExitDialog.Badge)?.Get<ChildBadge>()?.Show();
         if (Prefs.MustPick) Scenes.LoadScene("Profiles");
+        else if (_playingChanged) Scenes.LoadScene("MainMenu");
     }
 
     private void CloseQuestion()

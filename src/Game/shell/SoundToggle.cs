@@ -15,6 +15,8 @@ public sealed class SoundToggle : Behaviour
         if (Channel == "music") Engine.Sound.SetMusic(!Engine.Sound.Music);
         else Engine.Sound.SetEffects(!Engine.Sound.Effects);
         ShowState();
+        // After the switch, so effects turned back on say so (and turned off stay quiet).
+        Self.Get<AudioSource>()?.Play();
     }
 
     private void ShowState()

@@ -38,6 +38,8 @@ public sealed class CollisionScriptScene10 : StageScript
             Settle(other, 1.51f, -0.83f);
             Find("OpenBox").Button.Enabled = true;
             Destroy(other.Get<Drag>());
+            // It stays for good, so no let-go comes to set it down with a sound.
+            Engine.Sounds.Play(Scene10.DropSound);
             Find("Arrow").Animator.Enabled = false;
             PlaceArrow(0.83f, 1.17f);
             Invoke(nameof(Anim), 1);

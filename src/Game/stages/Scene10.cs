@@ -42,15 +42,20 @@ public sealed class Scene10 : StageScript, IHoldGuide
             "oncomplete", nameof(DragOn), "oncompletetarget", Self));
 
     /// <summary>A packet held points the arrow at the box; the first two let go point it back at the conveyor.</summary>
+    /// <summary>A packet picked up and set down says so.</summary>
     public void Held(SceneObject part)
     {
         if (part.Name is "Packet1" or "Packet2" or "Packet3") PlaceArrow(0.7f, 0.08f);
+        Engine.Sounds.Play(PickSound);
     }
 
     public void LetGo(SceneObject part)
     {
         if (part.Name is "Packet1" or "Packet2") PlaceArrow(-3.42f, 1.04f);
+        Engine.Sounds.Play(DropSound);
     }
+
+    internal const string PickSound = "s10-pick", DropSound = "s10-drop", LiftSound = "whoosh";
 
     public void DragOn() => Need(packet1).Add<Drag>();
 
@@ -73,6 +78,7 @@ public sealed class Scene10 : StageScript, IHoldGuide
         Tweens.MoveTo(closed, Linear("x", 5.63, "delay", 1));
         Find("Box").Button.Enabled = true;
         PlaceArrow(-1.71f, 1.17f);
+        Engine.Sounds.Play(LiftSound);
     }
 
     public void boxBtn()
@@ -81,6 +87,7 @@ public sealed class Scene10 : StageScript, IHoldGuide
         Tweens.MoveTo(Find("Box"), Linear("x", 5.63, "delay", 1));
         PlaceArrow(20, 1.17f);
         SlideNextButtonIn();
+        Engine.Sounds.Play(LiftSound);
     }
 
     public void nextBtn() => Finish(nameof(next));

@@ -64,8 +64,9 @@ public sealed partial class Focus
         else if (pointed is not null && (arrowMoved || _stepDone || Waiting)) { _current = pointed; _scanTimer = 0; _waitUntil = 0; }
         // After a step a switch gives the arrow a moment to show the next one, and offers nothing else meanwhile:
         // one select on the wrong control costs a switch player a whole round of the scan.
-        else if (_stepDone && Mode != AccessMode.Keys && (_current is null || !_controls.Contains(_current))) { _current = null; _waitUntil = _engine.Clock.UnscaledTime + ArrowWaitSeconds; }
-        else if (!Waiting && (_current is null || !_controls.Contains(_current))) _current = Default();
+        else if (_stepDone && Mode != AccessMode.Keys && (_current is null || !IsOffered(_current))) { _current = null; _waitUntil = _engine.Clock.UnscaledTime + ArrowWaitSeconds; }
+        else if (!Waiting && (_current is null || !IsOffered(_current))) _current = Default();
+        FollowGroups();
         _stepDone = false;
     }
 
@@ -124,6 +125,8 @@ public sealed partial class Focus
         if (obj.Get<Collider>() is not { Enabled: true, IsRemoved: false }) return false;
         if (obj.Get<PressButton>() is { Enabled: true }) return true;
         if (obj.Get<UiButton>() is { Interactable: true }) return true;
+        // A button switched off cannot be pressed yet, whatever else listens to it (a press counter, a sound).
+        if (RefusedPress.IsLocked(obj)) return false;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour { Enabled: true, IsRemoved: false } b && ScriptRegistry.HandlesPointer(b.GetType())) return true;
@@ -278,7 +281,7 @@ public sealed partial class Focus
     private void Step(int by)
     {
         _waitUntil = 0;
-        var list = _carried is not null ? _places : _controls;
+        var list = _carried is not null ? _places : Grouping ? ScanList() : _controls;
         _scanTimer = 0;
         if (list.Count == 0) return;
         int at = _current is null ? -1 : list.IndexOf(_current);
@@ -290,6 +293,7 @@ public sealed partial class Focus
             break;
         }
         _current = list[at];
+        if (Grouping) CountGroupStep(list);
     }
 
     /// <summary>An arrow key: the nearest control that way; while carrying with nowhere to go, the part itself moves.</summary>

@@ -174,7 +174,8 @@ public sealed partial class Focus
         _scene = _engine.ActiveScene;
         // A press that changed the screen is let go in the new one, as a finger lifted there would be.
         if (_engine.Pointer.HeldByFocus) _engine.Pointer.FocusUp(_engine.Pointer.ScreenPosition);
-        _current = null; _pressed = null; _carried = null; _arrowTarget = null;
+        _current = null; _pressed = null; _carried = null; _arrowTarget = null; _group = null;
+        _groups.Clear();
         _mains.Clear();
         _latched = false; _releaseNextFrame = false; _glideFrame = -1;
         _scanTimer = 0;
@@ -224,6 +225,7 @@ public sealed partial class Focus
     {
         if (_carried is not null) { PutDown(); return; }
         if (_latched) { _latched = false; LetGo(); return; }
+        if (EnterGroup()) return;
         if (_pressed is not null || Current is not { } target || _engine.Pointer.IsDown) return;
         bool hold = IsHold(target);
         Press(target);
@@ -234,6 +236,8 @@ public sealed partial class Focus
     private void Press(SceneObject target)
     {
         _pressed = target;
+        _pressedAt = _engine.Clock.UnscaledTime;
+        _groupSteps = 0;
         _engine.Pointer.FocusDown(target, _engine.WorldToScreen(CentreOf(target)));
     }
 

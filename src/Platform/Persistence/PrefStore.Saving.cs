@@ -54,7 +54,7 @@ public sealed partial class PrefStore
         try
         {
             System.IO.Directory.CreateDirectory(Directory!);
-            using var held = SaveLock.TryTake(Directory!, m => _log.Warn(m), out var locked, out problem);
+            using var held = SaveLock.TryTake(Directory!, m => _log.Warn(m), out var locked, out problem, brief: _busySince == 0);
             if (held is null) return locked == SaveLock.Outcome.Busy ? SaveOutcome.Busy : SaveOutcome.Failed;
             if (!_swept) SweepTemporaries(path);
             var disk = PrefFile.Read(path);

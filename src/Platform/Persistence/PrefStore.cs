@@ -94,13 +94,21 @@ public sealed partial class PrefStore : IDisposable
     /// Saves what is still held back, a game that quits losing nothing: a lock held by another copy is waited
     /// for a little, a refused save is tried once more, and what still could not be saved goes to a session file.
     /// </summary>
-    public void Dispose()
+    public void Dispose() => Close(QuitWait);
+
+    /// <summary>
+    /// Lets the store go in the middle of play (another child chosen) without stopping the frame: what is still to
+    /// save is tried once and otherwise kept in a session file, which the store's next opening takes in.
+    /// </summary>
+    public void LetGo() => Close(TimeSpan.Zero);
+
+    private void Close(TimeSpan wait)
     {
         if (_disposed) return;
         _disposed = true;
         _holds = 0;
         if (!_pending) return;
-        long giveUp = Stopwatch.GetTimestamp() + (long)(QuitWait.TotalSeconds * Stopwatch.Frequency);
+        long giveUp = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
         while (!TrySave() && _lastOutcome == SaveOutcome.Busy && Stopwatch.GetTimestamp() < giveUp) Thread.Sleep(20);
         if (_pending) KeepSession();
     }

@@ -125,7 +125,7 @@ public sealed class Preferences : IDisposable
 
     public void Dispose()
     {
-        PutDownChild();
+        PutDownChild(quitting: true);
         Computer.Dispose();
     }
 
@@ -136,11 +136,16 @@ public sealed class Preferences : IDisposable
     }
 
     /// <summary>Saves what the child's store still holds back and lets it go.</summary>
-    private void PutDownChild()
+    private void PutDownChild(bool quitting = false)
     {
         if (_child is null) return;
         for (int i = 0; i < _holds; i++) _child.Release();
-        if (!Family.KeepsInMemory(_child)) _child.Dispose();
+        // In play a child's store is let go without waiting for a lock another copy holds; at quit it may wait a little.
+        if (!Family.KeepsInMemory(_child))
+        {
+            if (quitting) _child.Dispose();
+            else _child.LetGo();
+        }
         _child = null;
     }
 }

@@ -43,15 +43,17 @@ internal sealed class SaveLock : IDisposable
     }
 
     /// <summary>
-    /// One try at the lock. Busy while another copy of the game holds it; Failed, with the reason, when it
-    /// cannot be had and could not be mended. <paramref name="mended"/> hears of a lock that was made anew.
+    /// One try at the lock, for a few milliseconds at most (none when not <paramref name="brief"/>). Busy while
+    /// another copy of the game holds it; Failed, with the reason, when it cannot be had and could not be mended.
+    /// <paramref name="mended"/> hears of a lock that was made anew.
     /// </summary>
-    public static SaveLock? TryTake(string directory, Action<string> mended, out Outcome outcome, out string problem)
+    public static SaveLock? TryTake(string directory, Action<string> mended, out Outcome outcome, out string problem, bool brief = true)
     {
         var path = Path.Combine(directory, PrefStore.LockName);
         problem = "";
         if (!UnixFile.Supported) return TryTakeShared(path, mended, out outcome, ref problem);
-        long giveUp = Stopwatch.GetTimestamp() + Stopwatch.Frequency * ShortTryMs / 1000;
+        // A copy found holding it a moment ago is likely holding it still: then one look, no waiting at all.
+        long giveUp = Stopwatch.GetTimestamp() + (brief ? Stopwatch.Frequency * ShortTryMs / 1000 : 0);
         for (int attempt = 0; attempt < 8; attempt++)
         {
             var held = TryOnce(path, out outcome, out problem, out var unusable);

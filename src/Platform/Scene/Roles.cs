@@ -20,13 +20,18 @@ public enum Roles
     /// for the whole screen.
     /// </summary>
     Hint = 8,
+    /// <summary>
+    /// Controls scanned as one: a switch's scan offers the group first and its controls once it is selected (a
+    /// shelf of buttons, a strip of cards), so a screen of many controls takes a few steps, not many.
+    /// </summary>
+    Group = 16,
 }
 
 /// <summary>The role names the scene files use.</summary>
 public static class RoleNames
 {
     private static readonly (string Name, Roles Role)[] Table =
-        [("arrow", Roles.Arrow), ("main", Roles.Main), ("pause", Roles.Pause), ("hint", Roles.Hint)];
+        [("arrow", Roles.Arrow), ("main", Roles.Main), ("pause", Roles.Pause), ("hint", Roles.Hint), ("group", Roles.Group)];
 
     /// <summary>The role a scene's own <c>roles</c> may give: its screens are a stage, where the idle help runs.</summary>
     public const string Stage = "stage";

@@ -19,6 +19,7 @@ internal sealed partial class SceneLoader
 
     private void CheckRoles(SceneObject obj, JsonNode at)
     {
+        if (obj.Has(Roles.Group) && obj.Has(Roles.Main | Roles.Pause | Roles.Hint | Roles.Arrow)) Error(at, obj, "a group holds controls: it is no control itself");
         if (obj.Has(Roles.Arrow) && obj.Get<Sprite>() is null) Error(at, obj, "the arrow role needs a \"sprite\": the arrow is a picture");
         foreach (var (role, name) in new[] { (Roles.Main, "main"), (Roles.Pause, "pause"), (Roles.Hint, "hint") })
             if (obj.Has(role) && obj.Get<Collider>() is null) Error(at, obj, $"the {name} role needs a \"collider\": it is pressed, or a part is put on it");

@@ -267,6 +267,17 @@ public class FocusTests
 public class FocusOffersTests
 {
     [Fact]
+    public void A_button_switched_off_is_not_offered_though_scripts_listen_to_its_presses()
+    {
+        var game = new TestGame().Load("Scene8");
+        game.Engine.Focus.Refresh();
+        var controls = game.Engine.Focus.Controls.Select(c => c.Name).ToList();
+        Assert.Contains("Clothes", controls);
+        Assert.False(game.Find("Traouzers").Button.Enabled);
+        Assert.DoesNotContain("Traouzers", controls);
+    }
+
+    [Fact]
     public void A_button_sliding_into_view_is_offered_once_it_stands()
     {
         var game = new TestGame().Load("Scene5");

@@ -35,7 +35,7 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "name": "Car", "prefab": "Pannel" }""", "no prefab named 'Pannel'")]
     [InlineData("""{ "name": "Car", "clip": { "size": [2, 1] } }""", "object 'Car': clip: unknown member 'size'")]
     [InlineData("""{ "name": "Car", "roles": "arrow" }""", "object 'Car': \"roles\" must be a list")]
-    [InlineData("""{ "name": "Car", "roles": ["exit"] }""", "object 'Car': unknown role 'exit' (expected one of arrow, main, pause, hint)")]
+    [InlineData("""{ "name": "Car", "roles": ["exit"] }""", "object 'Car': unknown role 'exit' (expected one of arrow, main, pause, hint, group)")]
     [InlineData("""{ "name": "Car", "roles": ["stage"] }""", "object 'Car': \"stage\" is a role of the scene")]
     [InlineData("""{ "name": "Car", "roles": ["arrow"], "collider": { "box": [1, 1] } }""", "object 'Car': the arrow role needs a \"sprite\"")]
     [InlineData("""{ "name": "Car", "roles": ["main"], "sprite": "box" }""", "object 'Car': the main role needs a \"collider\"")]

@@ -74,6 +74,24 @@ public sealed class SaveLockTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
 
+    [Fact]
+    public void A_store_let_go_in_play_while_the_lock_is_held_keeps_its_changes_for_its_next_opening_without_waiting()
+    {
+        File.WriteAllText(LockPath, "");
+        var holder = GameProcess.HoldLock(LockPath);
+        try
+        {
+            var prefs = PrefStore.Open(_dir, new Log());
+            prefs.SetInt("level4", 1);
+            prefs.QuitWait = TimeSpan.FromHours(1); // a quit would wait; letting go in play never does
+            prefs.LetGo();
+            Assert.Single(Directory.GetFiles(_dir, PrefStore.FileName + ".session-*"));
+        }
+        finally { GameProcess.Stop(holder); }
+        Assert.Equal(1, PrefStore.Open(_dir, new Log()).GetInt("level4"));
+        Assert.Empty(Directory.GetFiles(_dir, PrefStore.FileName + ".session-*"));
+    }
+
     public static TheoryData<string> UnusableLocks => new()
     {
         "folder", "fifo", "device", "link to a folder", "another user's file", "held by another user",

@@ -166,6 +166,7 @@ public sealed class FamilyTests : IDisposable
         var prefs = game.Engine.Prefs;
         game.Run(0.5);
         game.Tap("Accept");
+        game.Tap("MusicSwitch");
         game.Tap("btnSettings");
         game.AnswerGate();
         game.Tap("Children");
@@ -198,11 +199,14 @@ public sealed class FamilyTests : IDisposable
         var aside = Assert.Single(Directory.GetDirectories(Path.Combine(_dir, Family.FolderName), "fox.reset-*"));
         Assert.Contains("level2=1", File.ReadAllText(Path.Combine(aside, PrefStore.FileName)));
 
-        // With two children again the menu shows the child playing, which leads back to the picker.
+        // With two children again the menu, shown anew for the fox who started afresh, has the fox's picture and
+        // switches; the picture leads back to the picker.
         game.Tap("Pic-bee");
         game.Tap("AddChild");
         game.Tap("ChildrenDone");
-        game.Tap("Done");
+        game.Run(0.2);
+        Assert.True(game.Engine.Sound.Music);
+        Assert.False(game.Find("MusicSwitch").FindChild("Off")!.ActiveSelf);
         Assert.Equal("child-fox", game.Find("ChildPicture").Sprite.Art);
         game.Tap("ChildPicture");
         game.Run(0.2);

@@ -94,3 +94,43 @@ public class KeyPlayTests
         Assert.True(Vector3.DistanceSquared(new Vector3(8.76f, 0.06f, -5f), game.Find("FinalPanel").Position) < 1e-6f);
     }
 }
+
+/// <summary>Stage 8 by one scanning switch: the category buttons and each strip of cards are scanned as groups.</summary>
+public class ScanGroupTests
+{
+    [Fact]
+    public void Stage_8_by_one_switch_takes_at_most_four_seconds_a_card_at_the_default_pace()
+    {
+        var game = new TestGame().Load("Scene8");
+        var focus = game.Engine.Focus;
+        focus.Mode = AccessMode.Scan;
+        var chosen = new HashSet<SceneObject>();
+        int picked = 0, presses = 0;
+        double seconds = 0;
+        for (int frame = 0; frame < 60 * 120; frame++)
+        {
+            game.Frame();
+            // The tenth different press brings the next button.
+            if (game.Logged("Hello")) { seconds = frame / 60.0; break; }
+            if (focus.Current is not { } c || frame % 6 != 0) continue;
+            // Every card of the strip that is open, then the next category; a group is gone into when it holds what is wanted.
+            var cards = focus.Controls.Where(k => Under(k, "Window") && k.Get<PressButton>() is not null).ToList();
+            bool wantCard = cards.Any(k => !chosen.Contains(k));
+            bool press = c.Has(Roles.Group) ? (c.Name == "Window") == wantCard
+                : cards.Contains(c) ? !chosen.Contains(c)
+                : Under(c, "Categories") && !wantCard && !chosen.Contains(c);
+            if (!press) continue;
+            if (!c.Has(Roles.Group)) { chosen.Add(c); presses++; if (Under(c, "Window")) picked++; }
+            game.Engine.Keys.Set("space", true); game.Frame(); game.Engine.Keys.Set("space", false);
+        }
+        Assert.True(seconds > 0, $"no next button after {presses} presses");
+        Assert.True(seconds <= 4 * picked, $"ten presses ({picked} of them cards) took {seconds:0.0} s");
+        Assert.Empty(game.Errors);
+    }
+
+    private static bool Under(SceneObject obj, string name)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent) if (o.Name == name) return true;
+        return false;
+    }
+}

@@ -133,6 +133,39 @@ public class Stage10Tests
         Assert.Empty(game.Errors);
     }
 
+    private sealed class HeardAudio : SilentAudio
+    {
+        public List<string> Played { get; } = [];
+        public override void Play(AudioSource source) => Played.Add(source.Sound);
+    }
+
+    [Fact]
+    public void Packets_picked_up_and_set_down_and_both_boxes_pressed_are_heard()
+    {
+        var game = Enter(carried: false);
+        var audio = new HeardAudio();
+        game.Engine.Audio = audio;
+        game.Run(2.9);
+        WaitFor(game, 1);
+        game.Down("Packet1");
+        Assert.Equal(["s10-pick"], audio.Played);
+        game.MoveTo(-6, 3);
+        game.Up();
+        Assert.Equal(["s10-pick", "s10-drop"], audio.Played);
+        for (int n = 1; n <= 3; n++) Pack(game, n);
+        // Each packet set down in the box, the last one too (it is held no more once it is in).
+        Assert.Equal(4, audio.Played.Count(s => s == "s10-drop"));
+
+        audio.Played.Clear();
+        game.Tap("OpenBox");
+        game.Tap("ClosedBox");
+        Assert.Contains("whoosh", audio.Played);
+        game.Run(2.1);
+        audio.Played.Clear();
+        game.Tap("Box");
+        Assert.Equal(["whoosh"], audio.Played);
+    }
+
     [Fact]
     public void A_packet_cannot_be_dragged_before_its_ride_to_the_conveyors_end_is_over()
     {
