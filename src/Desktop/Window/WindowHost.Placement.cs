@@ -175,7 +175,11 @@ public static unsafe partial class WindowHost
                         rgba.AsSpan(y * size * 4, size * 4).CopyTo(new Span<byte>((byte*)surface->pixels + y * surface->pitch, size * 4));
                     if (surfaces.Count > 1) SDL3.SDL_AddSurfaceAlternateImage((SDL_Surface*)surfaces[0], surface);
                 }
-                if (surfaces.Count > 0 && !SDL3.SDL_SetWindowIcon(_window, (SDL_Surface*)surfaces[0])) _engine.Log.Warn($"no window icon: {SDL3.SDL_GetError()}");
+                if (surfaces.Count == 0 || SDL3.SDL_SetWindowIcon(_window, (SDL_Surface*)surfaces[0])) return;
+                // Most Wayland compositors take no icon from a window: the dock shows the menu entry's, found by
+                // the app id, so that is no fault worth a warning.
+                if (CompositorPlaces) _engine.Log.Info($"window icon: the compositor takes none ({SDL3.SDL_GetError()}); the desktop shows the menu entry's");
+                else _engine.Log.Warn($"no window icon: {SDL3.SDL_GetError()}");
             }
             finally
             {

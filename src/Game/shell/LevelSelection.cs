@@ -11,6 +11,8 @@ public sealed class LevelSelection : Behaviour
 {
     /// <summary>The key that unlocks this button.</summary>
     public string? index;
+    /// <summary>The key its stage's end stores (the next level's): once it holds 1 the level shows its star.</summary>
+    public string? doneIndex;
     /// <summary>Another key that opens it as well: level 9 opened with stage 9's own key before stage 8 stored one.</summary>
     public string? alsoIndex;
     /// <summary>The stage this button loads.</summary>
@@ -24,6 +26,8 @@ public sealed class LevelSelection : Behaviour
         if (Prefs.GetInt(Need(index)) != 1 && (alsoIndex is null || Prefs.GetInt(alsoIndex) != 1)) return;
         Self.UiButton.Interactable = true;
         Self.FindChild("Lock")?.SetActive(false);
+        // Played to its panel: a star says so.
+        if (doneIndex is not null && Prefs.GetInt(doneIndex) == 1) Self.FindChild("Done")?.SetActive(true);
     }
 
     public void LoadLevel()

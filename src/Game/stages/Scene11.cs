@@ -13,6 +13,8 @@ public sealed class Scene11 : StageScript
     public SceneObject?[]? tyers;
     /// <summary>The final panel with its home and reload buttons, out of view until the truck has arrived.</summary>
     public SceneObject? buton;
+    /// <summary>Stored when the final panel comes, as every other stage's end stores the next level's key: level 11's star.</summary>
+    public string? ToUnlockPrefName;
 
     /// <summary>Where the truck stops, in its own parent's space; its position is all the state the stage keeps.</summary>
     private static readonly Vector3 Destination = new(3f, -1.04f, 0f);
@@ -47,6 +49,7 @@ public sealed class Scene11 : StageScript
         Tweens.MoveTo(Need(buton), TweenArgs.Hash("x", 8.76, "y", 0.06, "easeType", "easeOutElastic"));
         Find("Handle").Button.Enabled = false;
         Find("EndSound").Audio.Play();
+        Prefs.SetInt(Need(ToUnlockPrefName), 1);
     }
 
     public void homeBtn() => Scenes.LoadScene(1);

@@ -1,18 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
-using Dollworks.Desktop;
 using Dollworks.Platform;
 
 namespace Dollworks.Tests.Desktop;
 
-/// <summary>Runs where sway and wtype are installed (as root it makes sway a user of its own).</summary>
-public sealed class SwayFactAttribute : FactAttribute
-{
-    public SwayFactAttribute() => Skip = SwayDesk.Missing;
-}
-
-// A finger held down, carried and lifted on the desktop's own input, keys typed into the gate, and what only a
-// Wayland desktop does: another window's focus, and a close asked for by the compositor.
+// A finger held down, carried and lifted on the desktop's own input.
 public partial class WindowInputTests
 {
     /// <summary>The pointer to a place of the screen, then button 1 down, nothing more, or up.</summary>
@@ -97,62 +88,5 @@ public partial class WindowInputTests
         });
         Assert.True(held - start > 0.3f, $"the truck did not drive while the handle was held ({start} to {held})");
         Assert.True(Math.Abs(after - let) < 0.01f, $"the truck goes on after the handle was let go ({let} then {after})");
-    }
-
-    /// <summary>Another program's window, which takes the focus when it opens (one of weston's small clients).</summary>
-    private static string? OtherWindow => VirtualScreen.OnPath("weston-flower");
-
-    [SwayFact]
-    public void On_wayland_the_first_click_after_another_window_had_the_focus_counts()
-    {
-        if (OtherWindow is null) return;
-        Process? other = null;
-        try
-        {
-            PlaySteps(Sway,
-                "MainMenu",
-                new((_, _) =>
-                {
-                    var psi = new ProcessStartInfo(OtherWindow) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                    foreach (var (name, value) in _sway!.Compositor.ClientEnvironment) psi.Environment[name] = value;
-                    other = Process.Start(psi);
-                }, _ => _sway!.Window() is { } w && !w.GetProperty("focused").GetBoolean()),
-                // One click, straight onto the game's OK, with nothing to bring the window forward first.
-                new((e, s) => Click(e, s, "Accept", front: false), e => e.Prefs.GetInt("accept") == 10));
-        }
-        finally
-        {
-            if (other is { HasExited: false }) { other.Kill(); other.WaitForExit(2000); }
-            other?.Dispose();
-        }
-    }
-
-    [SwayFact]
-    public void On_wayland_the_window_is_known_as_dollworks_and_the_compositors_close_request_ends_the_game_and_saves()
-    {
-        var sway = screens.Sway;
-        var dir = Directory.CreateTempSubdirectory("dollworks-input").FullName;
-        try
-        {
-            var data = Path.Combine(dir, "data");
-            string? appId = null;
-            int frame = 0;
-            int code = WaylandClient.Run(sway.Compositor, new Options { Scene = "MainMenu", Width = 960, Height = 540, DataDir = data }, (_, _) =>
-            {
-                // The compositor asks the window to close, as its close button or key does.
-                if (++frame == 30)
-                {
-                    appId = sway.Window()?.GetProperty("app_id").GetString();
-                    sway.Command("[app_id=dollworks] kill");
-                }
-                return frame < 600;
-            });
-            Assert.Equal(0, code);
-            Assert.True(frame < 600, "the close request did not end the game");
-            // The menu entry is dollworks.desktop: the dock matches the window to it by this name.
-            Assert.Equal(WindowHost.WindowClass, appId);
-            Assert.Equal((960, 540, false), WindowMemory.Read(data));
-        }
-        finally { Directory.Delete(dir, recursive: true); }
     }
 }

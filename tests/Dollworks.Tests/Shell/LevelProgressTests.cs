@@ -39,6 +39,25 @@ public class LevelProgressTests
         Assert.Equal(!open, game.Find(button).FindChild("Lock")!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_level_played_to_its_end_shows_a_star_and_the_others_none()
+    {
+        var game = new TestGame();
+        // Stages 1 to 3 finished (level 4 open), and 9 to 11 (a progress file with a gap).
+        foreach (var key in (string[])["level2", "level3", "level4", "level10", "level11", "level12"]) game.Engine.Prefs.SetInt(key, 1);
+        game.Load("LevelSelection");
+        for (int n = 1; n <= 11; n++)
+            Assert.Equal(n is <= 3 or >= 9, game.FindAny($"Level {n}")!.FindChild("Done")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_final_panel_stores_level_elevens_star()
+    {
+        var game = new TestGame().Load("Scene11");
+        game.Hold("Handle", 2.2);
+        Assert.Equal(1, game.Engine.Prefs.GetInt("level12"));
+    }
+
     [Theory]
     [InlineData("Scene1", "level2")]
     [InlineData("Scene2", "level3")]

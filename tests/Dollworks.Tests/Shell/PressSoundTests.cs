@@ -25,6 +25,7 @@ public class PressSoundTests
         { "MainMenu", "accept", "btnPlay", "click" },
         { "MainMenu", "accept effects-off", "EffectsSwitch", "click" },
         { "MainMenu", "accept gate", "GrownUpGate/Panel/Pad/Key1", "click" },
+        { "MainMenu", "accept gate", "GrownUpGate/Panel/Close", "click" },
         { "Scene4", "panel", "LevelComplete/Panel/Next", "click" },
         { "Scene4", "panel", "LevelComplete/Panel/Home", "click" },
         { "Scene1", "pause", "Pause/PausePanel/Home", "click" },
@@ -42,7 +43,7 @@ public class PressSoundTests
         if (before.Contains("accept", StringComparison.Ordinal)) game.Engine.Prefs.SetInt("accept", 10);
         if (before.Contains("effects-off", StringComparison.Ordinal)) game.Engine.Sound.SetEffects(false);
         game.Load(scene);
-        if (before.Contains("gate", StringComparison.Ordinal)) game.Tap("btnRateUs");
+        if (before.Contains("gate", StringComparison.Ordinal)) game.Tap("Credits");
         if (before.Contains("panel", StringComparison.Ordinal)) game.FindAny("LevelComplete")!.SetActive(true);
         if (before.Contains("pause", StringComparison.Ordinal)) game.Tap("PauseButton");
         if (before.Contains("drive", StringComparison.Ordinal)) { game.Hold("Handle", 2.2); game.Run(1.5); }
