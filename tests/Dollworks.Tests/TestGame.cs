@@ -30,6 +30,15 @@ public sealed class TestGame
     }
 
     /// <summary>Loads a scene and runs its first frame (so start handlers have run).</summary>
+    /// <summary>A store page for this game alone, as a build that sets one has: the menu then shows Rate us.</summary>
+    public const string StorePage = "https://dollworks.example.org/store";
+
+    public TestGame WithStorePage()
+    {
+        Engine.OutsideLinks.Set(OutsideLinks.Store, StorePage);
+        return this;
+    }
+
     public TestGame Load(string scene)
     {
         Assert.True(Engine.Scenes.LoadNow(scene), string.Join("\n", Log.Lines));

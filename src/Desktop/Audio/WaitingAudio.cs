@@ -22,7 +22,11 @@ public sealed class WaitingAudio : IAudioOutput
     {
         _device = engine.Sound.MutedThisRun ? new SilentAudio(engine.Content) : DesktopAudio.Open(engine.Content, engine.Log);
         foreach (var source in _waiting)
-            if (source.IsPlaying && !source.IsRemoved && !source.Self.IsGone) _device.Play(source);
+            if (source.IsPlaying && !source.IsRemoved && !source.Self.IsGone)
+            {
+                _device.Play(source);
+                if (engine.Sound.LevelOf(source) < 1) _device.SetVolume(source, source.Volume * engine.Sound.LevelOf(source));
+            }
         _waiting.Clear();
         if (engine.Audio == this) engine.Audio = _device;
         return _device;

@@ -16,6 +16,13 @@ public sealed class DesktopHost(Log log, Func<ProcessStartInfo, bool>? start = n
     /// <summary>Set by the window: writes the current frame to a PNG.</summary>
     public Func<string, bool>? Shooter { get; set; }
 
+    /// <summary>Set by the window: whether it fills the screen, and the switch between that and a window.</summary>
+    public Func<bool>? Covering { get; set; }
+    public Action<bool>? Cover { get; set; }
+
+    public bool IsFullscreen => Covering?.Invoke() ?? false;
+    public void SetFullscreen(bool on) => Cover?.Invoke(on);
+
     public void OpenUrl(string url)
     {
         if (!UrlPolicy.IsOpenable(url, out var uri))

@@ -60,6 +60,8 @@ public static unsafe partial class WindowHost
             _loaded = loaded;
             _firstStepped = stepped;
             host.Shooter = Shoot;
+            host.Covering = () => IsFullscreen;
+            host.Cover = on => { if (on != IsFullscreen) ToggleFull(); };
             if (script is not null)
             {
                 script.Screenshot = Shoot;

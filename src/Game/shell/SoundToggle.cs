@@ -19,7 +19,7 @@ public sealed class SoundToggle : Behaviour
         Self.Get<AudioSource>()?.Play();
     }
 
-    private void ShowState()
+    public void ShowState()
     {
         bool on = Channel == "music" ? Engine.Sound.Music : Engine.Sound.Effects;
         Self.FindChild("Off")?.SetActive(!on);

@@ -9,6 +9,8 @@ internal sealed class GatedHost(Engine engine) : IHostServices
     public bool QuitRequested => engine.Host.QuitRequested;
     public void Quit() => engine.Host.Quit();
     public bool Screenshot(string path) => engine.Host.Screenshot(path);
+    public bool IsFullscreen => engine.Host.IsFullscreen;
+    public void SetFullscreen(bool on) => engine.Host.SetFullscreen(on);
 
     public void OpenUrl(string url)
     {

@@ -19,4 +19,8 @@ public sealed class HeadlessHost(Log log) : IHostServices
 
     public void Quit() => QuitRequested = true;
     public bool Screenshot(string path) => false;
+
+    /// <summary>Kept as if there were a window, so a run without one plays the settings the same way.</summary>
+    public bool IsFullscreen { get; private set; }
+    public void SetFullscreen(bool on) => IsFullscreen = on;
 }

@@ -10,4 +10,8 @@ public interface IHostServices
     bool QuitRequested { get; }
     /// <summary>Writes a picture of the current frame; false where there is no window.</summary>
     bool Screenshot(string path);
+    /// <summary>Whether the game fills the whole screen; false where there is no window.</summary>
+    bool IsFullscreen => false;
+    /// <summary>The whole screen or a window, as F11 switches; nothing where there is no window.</summary>
+    void SetFullscreen(bool on) { }
 }

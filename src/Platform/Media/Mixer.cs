@@ -1,6 +1,9 @@
 namespace Dollworks.Platform;
 
-/// <summary>Stands between the audio sources and the host's output, holding back what the settings switch off.</summary>
+/// <summary>
+/// Stands between the audio sources and the host's output, holding back what the settings switch off and scaling
+/// what is heard by its kind's level.
+/// </summary>
 public sealed class Mixer(Engine engine) : IAudioOutput
 {
     private readonly HashSet<AudioSource> _held = [];
@@ -8,8 +11,10 @@ public sealed class Mixer(Engine engine) : IAudioOutput
 
     public void Play(AudioSource source)
     {
-        if (engine.Sound.Heard(source)) { _held.Remove(source); engine.Audio.Play(source); }
-        else _held.Add(source);
+        if (!engine.Sound.Heard(source)) { _held.Add(source); return; }
+        _held.Remove(source);
+        engine.Audio.Play(source);
+        if (engine.Sound.LevelOf(source) < 1) engine.Audio.SetVolume(source, source.Volume * engine.Sound.LevelOf(source));
     }
 
     public void Stop(AudioSource source)
@@ -20,7 +25,7 @@ public sealed class Mixer(Engine engine) : IAudioOutput
 
     public void SetVolume(AudioSource source, float volume)
     {
-        if (!_held.Contains(source)) engine.Audio.SetVolume(source, volume);
+        if (!_held.Contains(source)) engine.Audio.SetVolume(source, volume * engine.Sound.LevelOf(source));
     }
 
     public void CheckEnded(AudioSource source)
@@ -31,7 +36,7 @@ public sealed class Mixer(Engine engine) : IAudioOutput
         if (!source.IsPlaying) _held.Remove(source);
     }
 
-    /// <summary>Applies changed switches at once: sounds switched off stop, music switched on plays again.</summary>
+    /// <summary>Applies changed switches and levels at once: sounds switched off stop, music switched on plays again.</summary>
     internal void Refresh()
     {
         foreach (var obj in engine.ActiveObjects)
@@ -42,6 +47,7 @@ public sealed class Mixer(Engine engine) : IAudioOutput
                 bool heard = engine.Sound.Heard(s);
                 if (!heard && !_held.Contains(s)) { engine.Audio.Stop(s); _held.Add(s); }
                 else if (heard && _held.Contains(s) && s.Loop) { _held.Remove(s); engine.Audio.Play(s); }
+                if (heard && !_held.Contains(s)) engine.Audio.SetVolume(s, s.Volume * engine.Sound.LevelOf(s));
             }
         }
     }

@@ -78,7 +78,8 @@ public unsafe class LayerTests
     [InlineData("Scene8")]
     public void A_scene_drawn_from_its_layers_looks_as_drawn_whole(string scene)
     {
-        var game = new TestGame().Load(scene);
+        // The menu as a build with a store page shows it, Rate us among its buttons.
+        var game = new TestGame().WithStorePage().Load(scene);
         game.Engine.Prefs.SetInt("accept", 10);
         game.Engine.ViewSize = new Vector2(W, H);
         using var layered = new Picture(game.Engine, layered: true);

@@ -163,16 +163,16 @@ public sealed class RecordingTests : IDisposable
     public void The_gate_asks_the_replay_the_question_it_asked_the_player()
     {
         using var menu = new Menu(this, "gate");
-        menu.Tap("btnRateUs");
+        menu.Tap("Credits");
         var gate = (GrownUpGate)menu.Engine.LinkGate!;
         Assert.True(gate.IsAsking);
         foreach (char d in gate.Answer.ToString(CultureInfo.InvariantCulture)) menu.Key(d.ToString());
         menu.Key(KeyNames.Enter);
-        var opened = menu.Engine.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)).ToList();
+        var opened = menu.Engine.Log.Lines.Where(l => l.StartsWith("page ", StringComparison.Ordinal)).ToList();
         Assert.Single(opened);
 
         var (replayed, _) = Replay(menu.End(), out _);
-        Assert.Equal(opened, replayed.Log.Lines.Where(l => l.StartsWith("open url", StringComparison.Ordinal)));
+        Assert.Equal(opened, replayed.Log.Lines.Where(l => l.StartsWith("page ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -6,9 +6,20 @@ public class ExitDialogTests
 {
     private static TestGame Menu()
     {
-        var game = new TestGame().Load("MainMenu");
+        var game = new TestGame().WithStorePage().Load("MainMenu");
         game.Tap("Accept");
         return game;
+    }
+
+    [Theory]
+    [InlineData("Yes", "shell-leave")] // a door with the way out
+    [InlineData("No", "shell-home")]   // staying home
+    public void Each_answer_to_the_leave_question_carries_a_picture_beside_its_word(string answer, string art)
+    {
+        var game = Menu();
+        var icon = game.Find("ExitDialog").FindChild(answer + "/Icon")!;
+        Assert.Equal(art, icon.Sprite.Art);
+        Assert.True(icon.Position.X < game.Find("ExitDialog").FindChild(answer + "/Text")!.Position.X);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class GrownUpsTests
 
     private static TestGame Menu(PrefStore? prefs = null, HeardAudio? audio = null)
     {
-        var game = new TestGame(prefs: prefs);
+        var game = new TestGame(prefs: prefs).WithStorePage();
         if (audio is not null) game.Engine.Audio = audio;
         return game.Load("MainMenu");
     }

@@ -43,7 +43,7 @@ public class PressSoundTests
         if (before.Contains("accept", StringComparison.Ordinal)) game.Engine.Prefs.SetInt("accept", 10);
         if (before.Contains("effects-off", StringComparison.Ordinal)) game.Engine.Sound.SetEffects(false);
         game.Load(scene);
-        if (before.Contains("gate", StringComparison.Ordinal)) game.Tap("btnRateUs");
+        if (before.Contains("gate", StringComparison.Ordinal)) game.Tap("Credits");
         if (before.Contains("panel", StringComparison.Ordinal)) game.FindAny("LevelComplete")!.SetActive(true);
         if (before.Contains("pause", StringComparison.Ordinal)) game.Tap("PauseButton");
         if (before.Contains("drive", StringComparison.Ordinal)) { game.Hold("Handle", 2.2); game.Run(1.5); }

@@ -41,7 +41,7 @@ public class ScreenFlowTests
     [Fact]
     public void Menu_springs_its_title_accepts_the_policy_and_opens_its_pages()
     {
-        var game = new TestGame().Load("MainMenu");
+        var game = new TestGame().WithStorePage().Load("MainMenu");
         Assert.True(game.Find("PrivacyPanel").ActiveSelf);
 
         game.Tap("Accept");
@@ -61,7 +61,9 @@ public class ScreenFlowTests
         Assert.True(game.Find("PrivacyPanel").ActiveSelf);
         game.Tap("Read");
         game.AnswerGate();
-        Assert.Equal(["https://dollworks.example.org/store", "https://dollworks.example.org/privacy"], game.Host.OpenedUrls);
+        Assert.Equal([TestGame.StorePage], game.Host.OpenedUrls);
+        Assert.True(game.Find("PrivacyPage").FindChild("Page")!.ActiveSelf);
+        game.TapPath("PrivacyPage/Page/Back");
 
         // Accepted once, the panel no longer stands in the way of the menu.
         game.Load("MainMenu");

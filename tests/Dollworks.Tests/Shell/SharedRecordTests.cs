@@ -49,27 +49,21 @@ public class SharedRecordTests
         Assert.Equal(2, game.Log.Lines.Count(l => l == "Pressed 9"));
     }
 
-    [Theory]
-    [InlineData("Player", true)]
-    [InlineData("Untagged", false)]
-    public void The_credits_link_opens_on_a_press_only_when_tagged_Player(string tag, bool opens)
+    [Fact]
+    public void A_link_object_opens_its_address_through_the_gate_and_an_empty_one_opens_nothing()
     {
         var game = new TestGame().Load("MainMenu");
         game.Tap("Accept");
-        var sign = game.Find("Credits");
-        sign.Tag = tag;
-
-        game.Tap("Credits");
-        if (opens) game.AnswerGate();
-        Assert.Equal(opens ? 1 : 0, game.Host.OpenedUrls.Count);
-
-        sign.Require<CP>().Click();
+        var link = game.Engine.CreateObject("Link").Add<CP>();
+        link.Link = "https://dollworks.example.org/credits";
+        link.Click();
+        Assert.Empty(game.Host.OpenedUrls);
         game.AnswerGate();
-        Assert.Equal("https://dollworks.example.org/credits", game.Host.OpenedUrls[^1]);
+        Assert.Equal(["https://dollworks.example.org/credits"], game.Host.OpenedUrls);
 
-        sign.Require<CP>().Link = "";
-        sign.Require<CP>().Click();
-        Assert.Equal(opens ? 2 : 1, game.Host.OpenedUrls.Count);
+        link.Link = "";
+        link.Click();
+        Assert.Single(game.Host.OpenedUrls);
         Assert.Empty(game.Errors);
     }
 
