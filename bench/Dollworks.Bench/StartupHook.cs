@@ -24,6 +24,7 @@ internal static class StartupHook
             case "start-game": StartBench.Game(); break;
             case "headless-game": HeadlessBench.Game(args[0]); break;
             case "headless-floor": HeadlessBench.Floor(); break;
+            case "tour-game": TourBench.Game(args); break;
             default: Console.Error.WriteLine($"bench: no child mode '{mode}'"); Environment.Exit(2); break;
         }
         Environment.Exit(0);

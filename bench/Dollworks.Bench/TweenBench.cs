@@ -22,9 +22,10 @@ public static class TweenBench
         int[] counts = sizes.Length > 0 ? sizes.Select(int.Parse).ToArray() : [1_000, 10_000, 30_000, 100_000];
         Console.WriteLine("tweens: root objects, one endless pingPong tween each (easeInOutSine), 60 frames a second; medians");
         Console.WriteLine("| tweens | kind | making the parameters | starting: the requests | of which collecting | ns a request, collecting aside " +
-            "| bytes per request | starting: the frame they begin in | a frame of the scene, none beginning | ns a tween beginning | running: ns " +
-            "per tween per frame | floor: ns per lerp | × floor | bytes per running frame |");
-        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+            "| bytes per request | minor page faults per 1,000 requests | ns a request again, the tweener warm | starting: the frame they begin in " +
+            "| a frame of the scene, none beginning | ns a tween beginning | running: ns per tween per frame | floor: ns per lerp | × floor | " +
+            "bytes per running frame |");
+        Console.WriteLine("| ---: | --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         // One quiet pass first, so every figure comes from fully compiled code.
         foreach (var kind in Kinds) { StartFrame(2_000, kind); Running(2_000, kind); }
         Thread.Sleep(500);
@@ -36,12 +37,14 @@ public static class TweenBench
                 double making = MedianOf(starts.Select(s => s.Making).ToArray()), requests = MedianOf(starts.Select(s => s.Requests).ToArray());
                 double collecting = MedianOf(starts.Select(s => s.Collecting).ToArray());
                 double perRequest = MedianOf(starts.Select(s => s.BytesPerRequest).ToArray()), frame = MedianOf(starts.Select(s => s.Frame).ToArray());
+                double faults = MedianOf(starts.Select(s => s.Faults).ToArray()), again = MedianOf(starts.Select(s => s.Again).ToArray());
                 double idle = MedianOf(starts.Select(s => s.Idle).ToArray());
                 double eachBeginning = MedianOf(starts.Select(s => (s.Frame - s.Idle) * 1e6 / n).ToArray());
                 var (perTween, floor, ratio, bytes) = Running(n, kind);
                 double eachRequest = MedianOf(starts.Select(s => (s.Requests - s.Collecting) * 1e6 / n).ToArray());
                 Console.WriteLine($"| {n:N0} | {kind} | {making:0.0} ms | {requests:0.0} ms | {collecting:0.0} ms | {eachRequest:0} | " +
-                    $"{perRequest:0} | {frame:0.0} ms | {idle:0.0} ms | {eachBeginning:0} | {perTween:0.0} | {floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
+                    $"{perRequest:0} | {faults:0.0} | {again:0} | {frame:0.0} ms | {idle:0.0} ms | {eachBeginning:0} | {perTween:0.0} | " +
+                    $"{floor:0.0} | {ratio:0.00} | {bytes:0.##} |");
             }
         }
     }
@@ -77,9 +80,12 @@ public static class TweenBench
     /// Milliseconds for making n sets of parameters as scripts make them, for the n requests (their parameters made
     /// beforehand), the garbage collector's pauses among them and the bytes each request allocates, and for the frame
     /// in which all of them begin, beside a frame of the same scene with none beginning: the engine's own walk of the
-    /// scene, which a frame pays for every object whether or not it has a tween, is the rest of that frame.
+    /// scene, which a frame pays for every object whether or not it has a tween, is the rest of that frame. The minor
+    /// page faults are the memory the process takes for the first time, which the kernel hands over a page at a time;
+    /// the same requests again, once those tweens have ended, run on memory the process already holds.
     /// </summary>
-    private static (double Making, double Requests, double Collecting, double BytesPerRequest, double Frame, double Idle) StartFrame(int n, string kind)
+    private static (double Making, double Requests, double Collecting, double BytesPerRequest, double Faults, double Again, double Frame,
+        double Idle) StartFrame(int n, string kind)
     {
         var engine = Scene(n, out var objects);
         // A game's scene was loaded long before its scripts start tweens: its objects are old by then, and a collection
@@ -95,6 +101,7 @@ public static class TweenBench
         began = Stopwatch.GetTimestamp();
         engine.Step(Dt);
         var idle = Stopwatch.GetElapsedTime(began);
+        long faulted = MinorFaults();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var paused = GC.GetTotalPauseDuration();
         began = Stopwatch.GetTimestamp();
@@ -102,12 +109,22 @@ public static class TweenBench
         var requests = Stopwatch.GetElapsedTime(began);
         var collecting = GC.GetTotalPauseDuration() - paused;
         double perRequest = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+        double faults = (MinorFaults() - faulted) * 1000.0 / n;
         began = Stopwatch.GetTimestamp();
         engine.Step(Dt);
         var frame = Stopwatch.GetElapsedTime(began);
         if (engine.Tweens.Count != n) throw new InvalidOperationException($"{engine.Tweens.Count} of {n} tweens running");
-        return (making.TotalMilliseconds, requests.TotalMilliseconds, collecting.TotalMilliseconds, perRequest, frame.TotalMilliseconds,
-            idle.TotalMilliseconds);
+        for (int i = 0; i < n; i++) engine.Tweens.StopAll(objects[i]);
+        engine.Step(Dt);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        paused = GC.GetTotalPauseDuration();
+        began = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) engine.Tweens.Add(objects[i], args[i].Kind, args[i].Args);
+        double again = (Stopwatch.GetElapsedTime(began) - (GC.GetTotalPauseDuration() - paused)).TotalNanoseconds / n;
+        return (making.TotalMilliseconds, requests.TotalMilliseconds, collecting.TotalMilliseconds, perRequest, faults, again,
+            frame.TotalMilliseconds, idle.TotalMilliseconds);
     }
 
     /// <summary>
@@ -205,6 +222,15 @@ public static class TweenBench
             if (float.IsNaN(_turns)) throw new InvalidOperationException("no turn");
             return ns;
         }
+    }
+
+    /// <summary>The process's minor page faults so far, where the system counts them (Linux); 0 elsewhere.</summary>
+    private static long MinorFaults()
+    {
+        if (!File.Exists("/proc/self/stat")) return 0;
+        // The fields after the command's name, which is in brackets and may hold spaces: minflt is the 8th of them.
+        var stat = File.ReadAllText("/proc/self/stat");
+        return long.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[7], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static T[] Repeat<T>(int runs, Func<T> run)

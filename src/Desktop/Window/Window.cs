@@ -9,6 +9,7 @@ public static unsafe partial class WindowHost
     private sealed partial class Window : IDisposable
     {
         private readonly Engine _engine;
+        private readonly NativeHeap _heap = new();
         private readonly DesktopHost _host;
         private readonly Options _options;
         private readonly ScriptRunner? _script;
@@ -116,6 +117,7 @@ public static unsafe partial class WindowHost
                     SDL3.SDL_RenderPresent(_renderer);
                 }
                 _windowChanged = false;
+                _heap.Drawn(_engine.ActiveScene);
                 (_waitingAudio.Device as DesktopAudio)?.Update();
                 SetIconWhenDrawn();
                 _drewFrame = true;

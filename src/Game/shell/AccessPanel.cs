@@ -6,7 +6,9 @@ namespace Dollworks.Game;
 /// <summary>
 /// The parent's settings for playing without a mouse, behind the grown-up gate: keys (a keyboard or a gamepad),
 /// one switch that scans, or two switches (one steps, one selects), and how fast the scanning steps. The choice is
-/// kept and used at once; the command line's --access and --scan-interval override it for one run.
+/// kept at once and used when the panel closes, so a newly chosen scan does not start stepping while the parent is
+/// still choosing; the panel says which mode is in use and whether it was kept or given for this run by the command
+/// line's --access (which, with --scan-interval, overrides the kept choice for one run).
 /// </summary>
 public sealed class AccessPanel : Behaviour
 {
@@ -15,6 +17,7 @@ public sealed class AccessPanel : Behaviour
 
     private static readonly string[] Modes = ["Keys", "Scan", "Step"];
     private static readonly Rgba Chosen = Rgba.White, NotChosen = new(0.62f, 0.62f, 0.68f, 1);
+    private AccessMode? _chosen;
 
     protected override void Start() => ShowChoice();
 
@@ -39,7 +42,8 @@ public sealed class AccessPanel : Behaviour
     public void Choose(int mode)
     {
         if (!Enum.IsDefined((AccessMode)mode)) return;
-        AccessSettings.Store(Engine, (AccessMode)mode, Engine.Focus.ScanInterval);
+        _chosen = (AccessMode)mode;
+        AccessSettings.Keep(Engine, _chosen.Value, Engine.Focus.ScanInterval);
         ShowChoice();
     }
 
@@ -50,17 +54,26 @@ public sealed class AccessPanel : Behaviour
 
     private void SetInterval(float seconds)
     {
-        AccessSettings.Store(Engine, Engine.Focus.Mode, seconds);
+        Engine.Focus.ScanInterval = seconds;
+        AccessSettings.Keep(Engine, _chosen ?? Engine.Focus.Mode, Engine.Focus.ScanInterval);
         ShowChoice();
     }
 
-    public void Done() => Need(Panel).SetActive(false);
+    /// <summary>OK: the panel closes and the mode chosen in it is used from now on.</summary>
+    public void Done()
+    {
+        if (_chosen is { } mode) Engine.Focus.Mode = mode;
+        _chosen = null;
+        Need(Panel).SetActive(false);
+    }
 
     private void ShowChoice()
     {
         var panel = Need(Panel);
         for (int i = 0; i < Modes.Length; i++)
-            if (panel.FindChild(Modes[i])?.Get<Sprite>() is { } s) s.Tint = (int)Engine.Focus.Mode == i ? Chosen : NotChosen;
+            if (panel.FindChild(Modes[i])?.Get<Sprite>() is { } s) s.Tint = (int)(_chosen ?? Engine.Focus.Mode) == i ? Chosen : NotChosen;
+        if (panel.FindChild("InUse")?.Get<Label>() is { } inUse)
+            inUse.Text = "In use now: " + Modes[(int)Engine.Focus.Mode] + (Engine.Focus.ModeThisRun is not null ? ", given for this run" : ", as kept");
         if (panel.FindChild("Interval")?.Get<Label>() is { } label)
             label.Text = "A step every " + Engine.Focus.ScanInterval.ToString("0.0", CultureInfo.InvariantCulture) + " s";
     }

@@ -43,7 +43,13 @@ public static class AccessSettings
     {
         engine.Focus.Mode = mode;
         engine.Focus.ScanInterval = interval;
+        Keep(engine, mode, engine.Focus.ScanInterval);
+    }
+
+    /// <summary>Keeps a choice for the next runs without using it yet.</summary>
+    public static void Keep(Engine engine, AccessMode mode, float interval)
+    {
         engine.Prefs.SetInt(ModeKey, (int)mode);
-        engine.Prefs.SetInt(IntervalKey, (int)MathF.Round(engine.Focus.ScanInterval * 10));
+        engine.Prefs.SetInt(IntervalKey, (int)MathF.Round(interval * 10));
     }
 }

@@ -27,7 +27,9 @@ public class AccessSettingsTests
         game.Tap("Scan");
         game.Tap("Slower");
         game.Tap("Slower");
-        Assert.Equal(AccessMode.Scan, game.Engine.Focus.Mode);
+        // Kept at once, used once the panel closes: the scan does not step while a parent is still choosing.
+        Assert.Equal(AccessMode.Keys, game.Engine.Focus.Mode);
+        Assert.Equal("In use now: Keys, as kept", game.Find("InUse").Get<Label>()!.Text);
         Assert.Equal(2.5f, game.Engine.Focus.ScanInterval);
         Assert.Equal(1, game.Engine.Prefs.GetInt(AccessSettings.ModeKey));
         Assert.Equal(25, game.Engine.Prefs.GetInt(AccessSettings.IntervalKey));
@@ -36,7 +38,18 @@ public class AccessSettingsTests
         Assert.Equal(Focus.MinScanInterval, game.Engine.Focus.ScanInterval);
         game.Tap("Done");
         Assert.False(game.FindAny("AccessPanel")!.FindChild("Panel")!.ActiveSelf);
+        Assert.Equal(AccessMode.Scan, game.Engine.Focus.Mode);
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_panel_says_a_mode_given_by_the_command_line_is_for_this_run()
+    {
+        var game = Menu();
+        AccessSettings.Apply(game.Engine, AccessMode.Step);
+        game.Tap("btnSettings");
+        game.AnswerGate();
+        Assert.Equal("In use now: Step, given for this run", game.Find("InUse").Get<Label>()!.Text);
     }
 
     [Fact]

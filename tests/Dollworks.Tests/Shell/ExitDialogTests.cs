@@ -109,12 +109,22 @@ public class ExitDialogTests
     [InlineData("the privacy panel of a first start")]
     [InlineData("the privacy panel brought back")]
     [InlineData("the grown-up gate")]
+    [InlineData("the settings")]
+    [InlineData("the children's list")]
+    [InlineData("the grown-ups' panel")]
     public void The_back_key_over_a_panel_that_holds_the_screen_does_not_stack_the_question_on_it(string panel)
     {
         var game = new TestGame().Load("MainMenu");
         if (panel != "the privacy panel of a first start") game.Tap("Accept");
         if (panel == "the privacy panel brought back") game.Tap("btnPrivacy");
         if (panel == "the grown-up gate") game.Tap("Credits");
+        if (panel is "the settings" or "the children's list" or "the grown-ups' panel")
+        {
+            game.Tap("btnSettings");
+            game.AnswerGate();
+        }
+        if (panel == "the children's list") game.Tap("Children");
+        if (panel == "the grown-ups' panel") game.Tap("More");
 
         Back(game);
 
