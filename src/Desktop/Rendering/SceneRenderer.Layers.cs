@@ -110,7 +110,8 @@ public sealed unsafe partial class SceneRenderer
     {
         int end = from, vertices = 0;
         while (end < n && IsStill(end)) vertices += _weight[end++];
-        return end - from >= MinRunItems && vertices >= MinRunVertices ? end : from;
+        // The lowest layer is copied in place of the backdrop's fill, which a frame pays for anyway: any run will do.
+        return from == 0 && end > 0 || end - from >= MinRunItems && vertices >= MinRunVertices ? end : from;
     }
 
     private bool IsStill(int i) => _still[i] >= (_restless[i] ? RestlessFrames : StillFrames);
