@@ -45,18 +45,19 @@ public sealed unsafe partial class SceneRenderer
     }
 
     private readonly List<Layer> _layers = [];
-    private ulong[] _looks = [], _lastLooks = [];
-    private int[] _still = [], _lastStill = [];
-    // The vertices each thing took when it was last drawn as it is.
-    private int[] _weight = [], _lastWeight = [];
-    // Moved again not long after it last moved.
-    private bool[] _restless = [], _lastRestless = [];
-    private Component?[] _lastParts = [];
-    private int _lastCount;
+    // By place in the order, kept from frame to frame and brought up to date in place: what stood there, how it
+    // looked, for how many frames it has looked so, whether it moved again soon after it last moved, and the
+    // vertices it took when it was last drawn as it is.
+    private Component?[] _placed = [];
+    private ulong[] _looks = [];
+    private int[] _still = [], _weight = [];
+    private bool[] _restless = [];
+    private int _count;
+    // Every thing of the last frame drawn had held still long enough to be left as it is.
+    private bool _allStill;
     private bool _layersFailed;
     private System.Numerics.Vector2 _lastView;
     private Reach _reach;
-    private Canvas.BatchHandler? _reachOf;
 
     /// <summary>Layers held now (a bench and the tests read it).</summary>
     public int Layers => _layers.Count;
@@ -93,7 +94,6 @@ public sealed unsafe partial class SceneRenderer
             DrawWeighed(items, i, view, renderer);
             i++;
         }
-        Array.Copy(_weight, _lastWeight, n);
 
         foreach (var l in _layers)
             if (_frame - l.Shown > LayerKeepFrames)
@@ -243,11 +243,10 @@ public sealed unsafe partial class SceneRenderer
         _painting = layer.Drew;
         var recorder = _canvas.Recorder;
         _reach = layer.Bottom ? new Reach(0, 0, view.X, view.Y) : Reach.None;
-        _canvas.Recorder = _reachOf ??= batch => { recorder?.Invoke(batch); _reach = _reach.Grown(batch); };
+        _canvas.Recorder = batch => { recorder?.Invoke(batch); _reach = _reach.Grown(batch); };
         for (int i = from; i < end; i++) DrawWeighed(items, i, view, renderer);
         _canvas.Flush();
         _canvas.Recorder = recorder;
-        _reachOf = null;
         _painting = null;
         layer.Reach = _reach.Within(view);
         SDL3.SDL_SetRenderTarget(renderer, null);

@@ -18,54 +18,55 @@ public sealed unsafe partial class SceneRenderer
         if (_looks.Length < n)
         {
             int size = Math.Max(n, _looks.Length * 2);
+            Array.Resize(ref _placed, size);
             Array.Resize(ref _looks, size);
             Array.Resize(ref _still, size);
-            Array.Resize(ref _lastLooks, size);
-            Array.Resize(ref _lastStill, size);
-            Array.Resize(ref _lastParts, size);
             Array.Resize(ref _weight, size);
-            Array.Resize(ref _lastWeight, size);
             Array.Resize(ref _restless, size);
-            Array.Resize(ref _lastRestless, size);
         }
+        bool allStill = n > 0;
         for (int i = 0; i < n; i++)
         {
-            var item = items[i];
-            ulong look = LookOf(item);
-            // The backdrop's colour belongs to the lowest layer.
-            if (i == 0 && look != 0) look = Mix(look, backdrop);
-            bool samePart = i < _lastCount && ReferenceEquals(_lastParts[i], item.Part);
-            bool same = look != 0 && samePart && _lastLooks[i] == look;
+            var part = items[i].Part;
+            ulong look = LookAt(items, i, backdrop);
+            bool samePart = i < _count && ReferenceEquals(_placed[i], part);
+            if (look != 0 && samePart && _looks[i] == look) _still[i]++;
+            else
+            {
+                _restless[i] = samePart && _still[i] < RestlessFrames;
+                _still[i] = 0;
+                _weight[i] = 0;
+            }
+            _placed[i] = part;
             _looks[i] = look;
-            _still[i] = same ? _lastStill[i] + 1 : 0;
-            _weight[i] = same ? _lastWeight[i] : 0;
-            _restless[i] = same ? _lastRestless[i] : samePart && _lastStill[i] < RestlessFrames;
+            allStill &= look != 0 && _still[i] >= StillFrames;
         }
-        Array.Copy(_looks, _lastLooks, n);
-        Array.Copy(_still, _lastStill, n);
-        Array.Copy(_restless, _lastRestless, n);
-        for (int i = 0; i < n; i++) _lastParts[i] = items[i].Part;
-        for (int i = n; i < _lastCount; i++) _lastParts[i] = null;
-        _lastCount = n;
+        Array.Clear(_placed, n, Math.Max(0, _count - n));
+        _count = n;
+        _allStill = allStill;
+    }
+
+    /// <summary>The look of the thing at that place; the backdrop's colour belongs to the lowest.</summary>
+    private ulong LookAt(IReadOnlyList<DrawItem> items, int i, Rgba backdrop)
+    {
+        ulong look = LookOf(items[i]);
+        return i == 0 && look != 0 ? Mix(look, backdrop) : look;
     }
 
     /// <summary>
     /// Whether a frame drawn now would show just what the last one did: every thing has looked the same, in the same
     /// order, for long enough that its triangles have settled too, nothing is a particle, the view is as it was and
-    /// no focus ring breathes. The window then leaves the screen as it is: a still screen costs almost nothing.
+    /// no focus ring breathes. The window then leaves the screen as it is: a still screen costs almost nothing. While
+    /// anything moves it answers at once, without looking through the scene.
     /// </summary>
     public bool Unchanged(Engine engine, Vector2 viewSize)
     {
-        if (!Layered || _lastCount == 0 || viewSize != _lastView || engine.Focus is { Visible: true, Current: not null }) return false;
+        if (!Layered || !_allStill || viewSize != _lastView || engine.Focus is { Visible: true, Current: not null }) return false;
         var backdrop = SetView(engine, viewSize);
         var items = _list.Collect(engine);
-        if (items.Count != _lastCount) return false;
+        if (items.Count != _count) return false;
         for (int i = 0; i < items.Count; i++)
-        {
-            ulong look = LookOf(items[i]);
-            if (i == 0 && look != 0) look = Mix(look, backdrop);
-            if (look == 0 || look != _lastLooks[i] || !ReferenceEquals(_lastParts[i], items[i].Part) || _lastStill[i] < StillFrames) return false;
-        }
+            if (!ReferenceEquals(_placed[i], items[i].Part) || LookAt(items, i, backdrop) != _looks[i]) return false;
         return true;
     }
 
